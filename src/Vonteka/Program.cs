@@ -1,1 +1,34 @@
-Console.WriteLine("vonteka");
+using Vonteka.Platform;
+using Vonteka.Platform.Automation;
+
+namespace Vonteka;
+
+static class Program
+{
+    static int Main(string[] args)
+    {
+        try
+        {
+            var options = LaunchOptions.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(LaunchOptions.Usage);
+                return 0;
+            }
+            return HeadlessHost.Run(options, ControllerFactory);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"vonteka: {e.Message}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        catch (MissingResourceException e)
+        {
+            Console.Error.WriteLine($"vonteka: {e.Message}");
+            return 1;
+        }
+    }
+
+    static ISceneController ControllerFactory(LaunchOptions options, AppPaths paths) => throw new NotImplementedException();
+}

@@ -12,15 +12,19 @@ public readonly record struct SpriteBorder(int Left, int Bottom, int Right, int 
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string path, int width, int height, SpriteBorder border)
+    public Sprite(string path, int width, int height, SpriteBorder border, string filePath = "")
     {
         Path = path;
+        FilePath = filePath;
         Width = width;
         Height = height;
         Border = border;
     }
 
+    /// <summary>The resource path, without extension ("Images/gameboy/block_1").</summary>
     public string Path { get; }
+    /// <summary>The picture file on disk, for the renderer; empty for sprites made in code.</summary>
+    public string FilePath { get; }
     public int Width { get; }
     public int Height { get; }
     public SpriteBorder Border { get; }

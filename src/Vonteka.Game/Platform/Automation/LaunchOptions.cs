@@ -1,0 +1,133 @@
+using System.Globalization;
+
+namespace Vonteka.Platform.Automation;
+
+/// <summary>A malformed command line or input script: the run stops with this message.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+/// <summary>The command line of the program (see README.md for the list).</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public float? Dt { get; private set; }
+    public long? Frames { get; private set; }
+    public ulong? Seed { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? SettingsFile { get; private set; }
+    public (int width, int height)? Screen { get; private set; }
+    public float? Dpi { get; private set; }
+    public (float x, float y, float width, float height)? SafeArea { get; private set; }
+    public int? StartSize { get; private set; }
+    public bool StartStage { get; private set; }
+    public int? Level { get; private set; }
+    public string? InputFile { get; private set; }
+    public string? DumpScene { get; private set; }
+    public string? DumpState { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? LogFile { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        vonteka [options]
+          --headless            no window, no audio device
+          --dt SECONDS          fixed frame time (default: measured when windowed, 1/60 headless)
+          --frames N            quit after N frames (exit code 0)
+          --seed N              seed of the random source
+          --data-dir DIR        all files of the run under DIR
+          --settings FILE       deployment settings
+          --screen WxH          logical screen in pixels (default: the window's; headless 1080x2400)
+          --dpi N               logical screen density (default: the monitor's; headless 420)
+          --safe-area X,Y,W,H   logical safe area in pixels, y from the bottom (default: whole screen)
+          --start SIZE MODE     skip the menus: SIZE 3, 4 or 5, MODE endless or stage
+          --level N             with --start: begin at level N
+          --input FILE          timed input script
+          --dump-scene FILE     node tree as JSON when the run ends
+          --dump-state FILE     game state as JSON when the run ends
+          --screenshot FILE     PNG of the last frame when the run ends (windowed only)
+          --log FILE            the debug log
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new UsageException($"option {name} needs a value");
+            switch (name)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--dt":
+                    float dt = ParseFloat(name, Next());
+                    if (dt <= 0 || dt > 1) throw new UsageException($"option --dt: {dt} is not a frame time in (0, 1] seconds");
+                    o.Dt = dt;
+                    break;
+                case "--frames": o.Frames = ParseLong(name, Next(), min: 0); break;
+                case "--seed": o.Seed = ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : throw new UsageException($"option --seed: \"{args[i]}\" is not a whole number"); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--settings": o.SettingsFile = Next(); break;
+                case "--screen": o.Screen = ParseSize(Next()); break;
+                case "--dpi":
+                    float dpi = ParseFloat(name, Next());
+                    if (dpi <= 0) throw new UsageException("option --dpi must be positive");
+                    o.Dpi = dpi;
+                    break;
+                case "--safe-area": o.SafeArea = ParseRect(Next()); break;
+                case "--start":
+                    string size = Next(), mode = Next();
+                    o.StartSize = size is "3" or "4" or "5" ? size[0] - '0' : throw new UsageException($"option --start: size \"{size}\" is not 3, 4 or 5");
+                    o.StartStage = mode switch
+                    {
+                        "stage" => true,
+                        "endless" => false,
+                        _ => throw new UsageException($"option --start: mode \"{mode}\" is not endless or stage"),
+                    };
+                    break;
+                case "--level": o.Level = (int)ParseLong(name, Next(), min: 1, max: 9999); break;
+                case "--input": o.InputFile = Next(); break;
+                case "--dump-scene": o.DumpScene = Next(); break;
+                case "--dump-state": o.DumpState = Next(); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--log": o.LogFile = Next(); break;
+                default: throw new UsageException($"unknown option \"{name}\"");
+            }
+        }
+        if (o.Level != null && o.StartSize == null) throw new UsageException("option --level needs --start");
+        return o;
+    }
+
+    static float ParseFloat(string name, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v : throw new UsageException($"option {name}: \"{text}\" is not a number");
+
+    static long ParseLong(string name, string text, long min = long.MinValue, long max = long.MaxValue) =>
+        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
+            ? v : throw new UsageException($"option {name}: \"{text}\" is not a whole number in range");
+
+    static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new UsageException($"option --screen: \"{text}\" is not WIDTHxHEIGHT in pixels");
+    }
+
+    static (float, float, float, float) ParseRect(string text)
+    {
+        var parts = text.Split(',');
+        var v = new float[4];
+        if (parts.Length == 4)
+        {
+            bool ok = true;
+            for (int i = 0; i < 4; i++)
+                ok &= float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i]);
+            if (ok && v[2] > 0 && v[3] > 0) return (v[0], v[1], v[2], v[3]);
+        }
+        throw new UsageException($"option --safe-area: \"{text}\" is not X,Y,W,H with a positive size");
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+
+namespace Vonteka.Platform.Automation;
+
+/// <summary>
+/// One run of the game as the command line describes it, shared by the desktop and headless hosts:
+/// the engine, the controller, the loop, the input script and the dumps. The host supplies the screen
+/// metrics, the audio device and the frame times; the session applies scripted input and dumps.
+/// </summary>
+public sealed class RunSession : IDisposable
+{
+    readonly List<InputEvent> frameInputs = new();
+    readonly List<ScriptAction> frameActions = new();
+    readonly StreamWriter? logFile;
+
+    public RunSession(LaunchOptions options, ScreenMetrics screen, IAudioBackend audio, IWallClock wallClock,
+        Func<LaunchOptions, AppPaths, ISceneController> controllerFactory)
+    {
+        Options = options;
+        if (options.LogFile != null)
+        {
+            string full = Path.GetFullPath(options.LogFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            logFile = new StreamWriter(full, append: false) { AutoFlush = true };
+            Log.SetSink(logFile.WriteLine);
+        }
+        Script = options.InputFile == null ? InputScript.Empty : InputScript.Parse(ReadScript(options.InputFile));
+        Paths = AppPaths.Resolve(options.DataDir);
+        Paths.Create();
+        var settings = LoadSettings(options.SettingsFile);
+        var resources = new FileResources(FileResources.DefaultRoot);
+        ulong seed = options.Seed ?? (ulong)Environment.TickCount64;
+        Engine = new Engine(new FramedClock(), wallClock, resources, audio, new GameRandom(seed), screen, settings);
+        Controller = controllerFactory(options, Paths);
+        Loop = new GameLoop(Engine, Controller);
+        Log.Write($"run: seed {seed}, screen {screen.Width}x{screen.Height} at {screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
+    }
+
+    public LaunchOptions Options { get; }
+    public InputScript Script { get; }
+    public AppPaths Paths { get; }
+    public Engine Engine { get; }
+    public ISceneController Controller { get; }
+    public GameLoop Loop { get; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Frames the run lasts when the command line bounds it.</summary>
+    public long? FrameLimit => Options.Frames;
+
+    public void Start() => Loop.Start();
+
+    /// <summary>
+    /// Runs frame number <paramref name="frame"/> with the host's own input followed by the scripted
+    /// input of that frame; the frame's dumps are written after its step. Screenshots are handed back.
+    /// </summary>
+    public void RunFrame(long frame, float dt, IReadOnlyList<InputEvent> hostInput, List<string> screenshots)
+    {
+        frameInputs.Clear();
+        frameActions.Clear();
+        frameInputs.AddRange(hostInput);
+        Script.Take(frame, frameInputs, frameActions);
+        Loop.Frame(dt, frameInputs);
+        foreach (var a in frameActions)
+        {
+            switch (a.Kind)
+            {
+                case ScriptActionKind.DumpScene: WriteSceneDump(a.File!); break;
+                case ScriptActionKind.DumpState: WriteStateDump(a.File!); break;
+                case ScriptActionKind.Screenshot: screenshots.Add(a.File!); break;
+                case ScriptActionKind.Quit: QuitRequested = true; break;
+            }
+        }
+        if (FrameLimit is long limit && frame + 1 >= limit) QuitRequested = true;
+    }
+
+    /// <summary>The dumps the command line asks for at the end of the run.</summary>
+    public void Finish()
+    {
+        if (Options.DumpScene != null) WriteSceneDump(Options.DumpScene);
+        if (Options.DumpState != null) WriteStateDump(Options.DumpState);
+    }
+
+    public void WriteSceneDump(string file) => Dumps.WriteFile(file, Dumps.SceneJson(Engine.Scene.Root));
+
+    public void WriteStateDump(string file)
+    {
+        if (Controller is IStateSource source) Dumps.WriteFile(file, Dumps.StateJson(source, Engine.Clock.FrameCount));
+        else Log.Write("dump-state: the controller has no state to dump");
+    }
+
+    static string ReadScript(string file)
+    {
+        try { return File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"option --input: cannot read \"{file}\": {e.Message}");
+        }
+    }
+
+    static DeploymentSettings LoadSettings(string? file)
+    {
+        string path = file ?? Path.Combine(FileResources.DefaultRoot, "settings.json");
+        try { return DeploymentSettings.Load(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+        {
+            if (file != null) throw new UsageException($"option --settings: cannot read \"{file}\": {e.Message}");
+            Log.Write($"settings: {path} unreadable ({e.Message}); using empty deployment settings");
+            return DeploymentSettings.Empty;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (logFile != null)
+        {
+            Log.SetSink(line => Console.Error.WriteLine(line));
+            logFile.Dispose();
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Vonteka.Platform;
+
+/// <summary>
+/// The frame clock: it moves only when the host processes a frame, so everything stepped in one
+/// frame sees the same time. Nothing in the game reads a global delta time.
+/// </summary>
+public interface IFrameClock
+{
+    /// <summary>Seconds elapsed in the current frame.</summary>
+    float DeltaTime { get; }
+
+    /// <summary>Seconds since the first frame.</summary>
+    double Time { get; }
+
+    /// <summary>Frames processed so far; the current frame's number, from 0.</summary>
+    long FrameCount { get; }
+}
+
+/// <summary>A frame clock the host (or a test) advances explicitly.</summary>
+public sealed class FramedClock : IFrameClock
+{
+    /// <summary>A stall longer than this counts as this much: gameplay never leaps ahead.</summary>
+    public const float MaxFrameTime = 0.5f;
+
+    public float DeltaTime { get; private set; }
+    public double Time { get; private set; }
+    public long FrameCount { get; private set; } = -1;
+
+    public void Advance(float seconds)
+    {
+        DeltaTime = Math.Clamp(seconds, 0f, MaxFrameTime);
+        Time += DeltaTime;
+        FrameCount++;
+    }
+}
+
+/// <summary>Wall-clock dates and the culture that writes and reads them.</summary>
+public interface IWallClock
+{
+    DateTime UtcNow { get; }
+    DateTime Now { get; }
+    CultureInfo Culture { get; }
+}
+
+public sealed class SystemWallClock : IWallClock
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+    public DateTime Now => DateTime.Now;
+    public CultureInfo Culture => CultureInfo.CurrentCulture;
+}
+
+/// <summary>A wall clock fixed at a given instant, for deterministic runs and tests.</summary>
+public sealed class FixedWallClock : IWallClock
+{
+    public FixedWallClock(DateTime utc, CultureInfo culture)
+    {
+        UtcNow = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+        Culture = culture;
+    }
+
+    public DateTime UtcNow { get; set; }
+    public DateTime Now => UtcNow.ToLocalTime();
+    public CultureInfo Culture { get; }
+}

@@ -1,0 +1,61 @@
+namespace Vonteka.Platform;
+
+/// <summary>
+/// Runs one frame in the fixed order every host shares:
+/// clock → input events → controller step → component steps (attachment order) →
+/// due timed sequences and delayed calls → animations. Drawing follows, outside the game.
+/// Everything runs on one thread.
+/// </summary>
+public sealed class GameLoop
+{
+    readonly Engine engine;
+    readonly ISceneController controller;
+
+    public GameLoop(Engine engine, ISceneController controller)
+    {
+        this.engine = engine;
+        this.controller = controller;
+    }
+
+    public Engine Engine => engine;
+    public ISceneController Controller => controller;
+
+    public void Start()
+    {
+        controller.OnCreate(engine);
+        controller.OnStart();
+    }
+
+    public void Frame(float dt, IReadOnlyList<InputEvent> events)
+    {
+        engine.Clock.Advance(dt);
+        float frameTime = engine.Clock.DeltaTime;
+        engine.BackKeyDown = false;
+        for (int i = 0; i < events.Count; i++) Apply(events[i]);
+        var scene = engine.Scene;
+        controller.OnUpdate(frameTime);
+        scene.StepComponents(frameTime);
+        scene.Scheduler.Tick();
+        scene.StepAnimations(frameTime);
+    }
+
+    void Apply(in InputEvent e)
+    {
+        var pointer = engine.Scene.Pointer;
+        switch (e.Kind)
+        {
+            case InputKind.PadPress: pointer.PadPress(e.Button); break;
+            case InputKind.PadRelease: pointer.PadRelease(e.Button); break;
+            case InputKind.PadExit: pointer.PadExit(e.Button); break;
+            case InputKind.PointerDown: pointer.PointerDown(e.Position); break;
+            case InputKind.PointerMove: pointer.PointerMove(e.Position); break;
+            case InputKind.PointerUp: pointer.PointerUp(e.Position); break;
+            case InputKind.Click:
+                if (!pointer.Click(e.Name ?? "")) Log.Write($"input: no active button named \"{e.Name}\"");
+                break;
+            case InputKind.Back: engine.BackKeyDown = true; break;
+            case InputKind.Background: controller.OnApplicationPause(true); break;
+            case InputKind.Foreground: controller.OnApplicationPause(false); break;
+        }
+    }
+}

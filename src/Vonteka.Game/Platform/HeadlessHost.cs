@@ -1,0 +1,45 @@
+using System.Globalization;
+using Vonteka.Platform.Automation;
+
+namespace Vonteka.Platform;
+
+/// <summary>
+/// Runs the game without a window or audio device, on a fixed frame time, as fast as the CPU
+/// allows. Its wall clock is fixed so that the same options and inputs give the same files.
+/// </summary>
+public static class HeadlessHost
+{
+    public const float DefaultDt = 1f / 60f;
+    /// <summary>Without --frames, a run without a script lasts ten seconds of game time.</summary>
+    public const long DefaultFrames = 600;
+    public static readonly DateTime FixedStart = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    public static ScreenMetrics ScreenOf(LaunchOptions o)
+    {
+        var (w, h) = o.Screen ?? (1080, 2400);
+        float dpi = o.Dpi ?? 420;
+        var safe = o.SafeArea ?? (0, 0, w, h);
+        return new ScreenMetrics(w, h, dpi, safe.x, safe.y, safe.width, safe.height);
+    }
+
+    /// <summary>Runs a whole headless session; returns the process exit code.</summary>
+    public static int Run(LaunchOptions options, Func<LaunchOptions, AppPaths, ISceneController> controllerFactory)
+    {
+        var audio = new SilentAudio();
+        var clock = new FixedWallClock(FixedStart, CultureInfo.InvariantCulture);
+        using var session = new RunSession(options, ScreenOf(options), audio, clock, controllerFactory);
+        long frames = options.Frames ?? (session.Script.EndFrame > 0 ? session.Script.EndFrame : DefaultFrames);
+        float dt = options.Dt ?? DefaultDt;
+        var none = Array.Empty<InputEvent>();
+        var screenshots = new List<string>();
+        session.Start();
+        for (long frame = 0; frame < frames && !session.QuitRequested; frame++)
+        {
+            session.RunFrame(frame, dt, none, screenshots);
+            foreach (var file in screenshots) Log.Write($"screenshot {file}: needs a window; skipped in a headless run");
+            screenshots.Clear();
+        }
+        session.Finish();
+        return 0;
+    }
+}

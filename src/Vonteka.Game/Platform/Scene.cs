@@ -1,0 +1,121 @@
+namespace Vonteka.Platform;
+
+/// <summary>
+/// The node tree with its component registry and scheduler. Components step in the order they were
+/// attached to the scene (a component added to an unattached node joins when the node is attached).
+/// </summary>
+public sealed class Scene
+{
+    readonly List<Component> steppers = new();
+    readonly List<Component> animators = new();
+
+    public Scene(IFrameClock clock)
+    {
+        Clock = clock;
+        Scheduler = new Scheduler(clock);
+        Root = new Node("Root");
+        Root.MakeRoot(this);
+        Pointer = new PointerRouter(Root);
+        // The host scene: the panel everything is built in, and the layer dialogs are built under.
+        new Node("BasePanel").SetParent(Root);
+        new Node("CoverPanel").SetParent(Root);
+    }
+
+    public Node Root { get; }
+    public IFrameClock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public PointerRouter Pointer { get; }
+
+    internal void Register(Component c)
+    {
+        var list = c.IsAnimation ? animators : steppers;
+        if (!list.Contains(c)) list.Add(c);
+    }
+
+    /// <summary>The component steps of a frame, in attachment order.</summary>
+    public void StepComponents(float dt) => Step(steppers, dt);
+
+    /// <summary>The animation phase of a frame.</summary>
+    public void StepAnimations(float dt) => Step(animators, dt);
+
+    static void Step(List<Component> list, float dt)
+    {
+        // Components attached during the walk join the next frame; destroyed ones are dropped after it.
+        int count = list.Count;
+        bool anyDestroyed = false;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || c.Node.IsDestroyed) { anyDestroyed = true; continue; }
+            if (c.enabled && c.Node.ActiveInHierarchy) c.Update(dt);
+        }
+        if (anyDestroyed) list.RemoveAll(c => c.IsDestroyed || c.Node.IsDestroyed);
+    }
+}
+
+/// <summary>The device's screen: pixel size, density and the safe area (pixels, y from the bottom).</summary>
+public readonly record struct ScreenMetrics(int Width, int Height, float Dpi, float SafeX, float SafeY, float SafeWidth, float SafeHeight)
+{
+    public static ScreenMetrics Full(int width, int height, float dpi) => new(width, height, dpi, 0, 0, width, height);
+}
+
+/// <summary>
+/// What the game is given by its host: the scene, clocks, resources, audio, the random source, the
+/// screen, the preference store and the input of the current frame. One per run.
+/// </summary>
+public sealed class Engine
+{
+    public Engine(FramedClock clock, IWallClock wallClock, IResources resources, IAudioBackend audio,
+        GameRandom random, ScreenMetrics screen, DeploymentSettings settings)
+    {
+        Clock = clock;
+        WallClock = wallClock;
+        Resources = resources;
+        Audio = audio;
+        Random = random;
+        Screen = screen;
+        Settings = settings;
+        Scene = new Scene(clock);
+    }
+
+    public FramedClock Clock { get; }
+    public IWallClock WallClock { get; }
+    public IResources Resources { get; }
+    public IAudioBackend Audio { get; }
+    public GameRandom Random { get; }
+    public ScreenMetrics Screen { get; }
+    public DeploymentSettings Settings { get; }
+    public Scene Scene { get; }
+
+    /// <summary>Frames per second the game asks for; the desktop host honours it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Half the height of the view in layout units (the orthographic camera).</summary>
+    public float CameraOrthoSize { get; set; } = 5f;
+
+    /// <summary>The product name as the platform reports it, and the application id.</summary>
+    public string ProductName { get; init; } = "Vonteka";
+    public string ApplicationId { get; init; } = "com.korvestin.vonteka";
+
+    /// <summary>True in the frame in which the back key went down.</summary>
+    public bool BackKeyDown { get; internal set; }
+
+    /// <summary>Asks the runtime to reclaim memory (a full collection).</summary>
+    public void ReclaimMemory() => GC.Collect();
+}
+
+/// <summary>The scene controller the host drives: created, started, stepped once per frame.</summary>
+public interface ISceneController
+{
+    /// <summary>The creation step, once, before the scene starts.</summary>
+    void OnCreate(Engine engine);
+
+    /// <summary>The start step, once, after the creation step.</summary>
+    void OnStart();
+
+    /// <summary>The per-frame step, after the frame's input and before the component steps.</summary>
+    void OnUpdate(float dt);
+
+    /// <summary>The app leaves (true) or comes back to (false) the foreground.</summary>
+    void OnApplicationPause(bool paused);
+}
