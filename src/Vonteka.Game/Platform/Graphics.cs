@@ -37,6 +37,8 @@ public sealed class Image
 /// <summary>Text in the game's monospaced font, laid out in its node's box.</summary>
 public sealed class Label
 {
+    /// <summary>The node showing this label.</summary>
+    public Node? node { get; internal set; }
     public string fontPath = "";
     public BitmapFont? font;
     public string text = "";

@@ -43,7 +43,18 @@ public sealed class Node
         }
     }
 
-    public Label? Label { get; set; }
+    Label? label;
+
+    public Label? Label
+    {
+        get => label;
+        set
+        {
+            label = value;
+            if (value != null) value.node = this;
+        }
+    }
+
     public Button? Button { get; set; }
     /// <summary>A mask: everything under this node is clipped to its rectangle.</summary>
     public bool Clips { get; set; }

@@ -9,9 +9,11 @@ public sealed class Scene
     readonly List<Component> steppers = new();
     readonly List<Component> animators = new();
 
-    public Scene(IFrameClock clock)
+    public Scene(IFrameClock clock, IResources resources, GameRandom random)
     {
         Clock = clock;
+        Resources = resources;
+        Random = random;
         Scheduler = new Scheduler(clock);
         Root = new Node("Root");
         Root.MakeRoot(this);
@@ -23,6 +25,9 @@ public sealed class Scene
 
     public Node Root { get; }
     public IFrameClock Clock { get; }
+    public IResources Resources { get; }
+    /// <summary>The run's one random source.</summary>
+    public GameRandom Random { get; }
     public Scheduler Scheduler { get; }
     public PointerRouter Pointer { get; }
 
@@ -33,12 +38,13 @@ public sealed class Scene
     }
 
     /// <summary>The component steps of a frame, in attachment order.</summary>
-    public void StepComponents(float dt) => Step(steppers, dt);
+    public void StepComponents(float dt) => Step(steppers, dt, onlyActive: true);
 
-    /// <summary>The animation phase of a frame.</summary>
-    public void StepAnimations(float dt) => Step(animators, dt);
+    /// <summary>The animation phase of a frame. Animations also see frames while hidden, so that
+    /// showing their node again starts them afresh.</summary>
+    public void StepAnimations(float dt) => Step(animators, dt, onlyActive: false);
 
-    static void Step(List<Component> list, float dt)
+    static void Step(List<Component> list, float dt, bool onlyActive)
     {
         // Components attached during the walk join the next frame; destroyed ones are dropped after it.
         int count = list.Count;
@@ -47,7 +53,7 @@ public sealed class Scene
         {
             var c = list[i];
             if (c.IsDestroyed || c.Node.IsDestroyed) { anyDestroyed = true; continue; }
-            if (c.enabled && c.Node.ActiveInHierarchy) c.Update(dt);
+            if (c.enabled && (!onlyActive || c.Node.ActiveInHierarchy)) c.Update(dt);
         }
         if (anyDestroyed) list.RemoveAll(c => c.IsDestroyed || c.Node.IsDestroyed);
     }
@@ -75,7 +81,7 @@ public sealed class Engine
         Random = random;
         Screen = screen;
         Settings = settings;
-        Scene = new Scene(clock);
+        Scene = new Scene(clock, resources, random);
     }
 
     public FramedClock Clock { get; }
@@ -99,6 +105,11 @@ public sealed class Engine
 
     /// <summary>True in the frame in which the back key went down.</summary>
     public bool BackKeyDown { get; internal set; }
+
+    /// <summary>The game asked to quit; the host ends the run after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
 
     /// <summary>Asks the runtime to reclaim memory (a full collection).</summary>
     public void ReclaimMemory() => GC.Collect();

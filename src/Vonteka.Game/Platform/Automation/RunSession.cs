@@ -71,6 +71,7 @@ public sealed class RunSession : IDisposable
             }
         }
         if (FrameLimit is long limit && frame + 1 >= limit) QuitRequested = true;
+        if (Engine.QuitRequested) QuitRequested = true;
     }
 
     /// <summary>The dumps the command line asks for at the end of the run.</summary>

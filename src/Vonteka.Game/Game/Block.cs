@@ -1,0 +1,180 @@
+using System.Numerics;
+using Vonteka.Platform;
+
+namespace Vonteka.Game;
+
+/// <summary>
+/// One cell on its own image node: a falling, locked, garbage, stage-map, preview, hold or forecast
+/// cell. Board cells map (x, y) to (26·x − 116.5, 26·y − 234) from the board's centre.
+/// A cell being removed shrinks per frame and then destroys itself; from the moment its removal is
+/// requested it no longer counts as occupying the board (see <see cref="GameController.IsOccupied"/>).
+/// </summary>
+public sealed class Block : Component
+{
+    const float Pitch = 26f;
+    static readonly Color ForecastTint = new(0, 0, 0, 92f / 255f);
+    static readonly Color ShadowTint = new(0, 0, 0, 0.2509804f);
+
+    public List<Node>? shadowList;
+    public Vector2 bgSize;
+    int _index;
+    int _type;
+    int _x, _y;
+    int rotateX, rotateY;
+    int rotate;
+    bool isRemove;
+    bool isProtect;
+    float dt;
+    float delay;
+    SequenceHandle scaleRestore;
+
+    public int Index => _index;
+    public int Type => _type;
+    public int X => _x;
+    public int Y => _y;
+
+    protected override void OnAttach()
+    {
+        shadowList = new List<Node>();
+    }
+
+    public void Init(int index, int type, int x, int y, bool isForecast)
+    {
+        _index = index;
+        _type = type;
+        _x = x;
+        _y = y;
+        rotateX = x;
+        rotateY = y;
+        AddCellImage(isForecast ? ForecastTint : Color.white);
+        bgSize = new Vector2(269, 510);
+        Node.LocalPosition = new Vector3(BoardPosition(x, y), 0);
+        Node.BringToFront();
+    }
+
+    public void initNextBlock(int index, int type, Vector3 position, bool isHold)
+    {
+        _index = index;
+        _type = type;
+        AddCellImage(Color.white);
+        Node.LocalPosition = position;
+    }
+
+    void AddCellImage(Color tint)
+    {
+        var sprite = StaticData.resources[0];
+        Node.Image = new Image { sprite = sprite, color = tint, type = ImageType.Simple };
+        Node.Size = new Vector2(sprite.Width, sprite.Height);
+    }
+
+    Vector2 BoardPosition(int x, int y) => new(-bgSize.X / 2 + 18 + Pitch * x, -bgSize.Y / 2 + 21 + Pitch * y);
+
+    public int getRotateX() => rotateX;
+    public int getRotateY() => rotateY;
+    public int getRotate() => rotate;
+
+    public void setTempRotate(int x, int y)
+    {
+        rotateX = x;
+        rotateY = y;
+    }
+
+    public void restoreRotate()
+    {
+        rotateX = _x;
+        rotateY = _y;
+    }
+
+    public void setRotate(int sideStep, int verticalStep)
+    {
+        rotateX += sideStep;
+        rotateY += verticalStep;
+        SetXY(rotateX, rotateY);
+        rotate = rotate >= 3 ? 0 : rotate + 1;
+    }
+
+    public void SetXY(int x, int y)
+    {
+        _x = x;
+        _y = y;
+        var p = BoardPosition(x, y);
+        Node.LocalPosition = new Vector3(p, Node.LocalPosition.Z);
+    }
+
+    public void setVisible(bool visible) => Node.SetActive(visible);
+
+    public void ClearBlock(float removeDelay)
+    {
+        delay = removeDelay;
+        isRemove = true;
+        dt = 0;
+    }
+
+    public bool getRemove() => isRemove;
+    public void setRemove() => isRemove = true;
+
+    public void LandingBlock()
+    {
+        Node.LocalScale += new Vector3(0.2f, 0.2f, 0.2f);
+        scaleRestore.Cancel();
+        scaleRestore = Delay(0.2f, scaleRestoreAction ??= () => Node.LocalScale = Vector3.One);
+    }
+
+    Action? scaleRestoreAction;
+
+    public void renderShadow()
+    {
+        var parent = Node.Parent;
+        if (parent == null) return;
+        var shadow = new Node("Shadow");
+        shadow.SetParent(parent);
+        shadow.LocalScale = Vector3.One;
+        var sprite = StaticData.resources[0];
+        shadow.Image = new Image { sprite = sprite, color = ShadowTint, type = ImageType.Simple };
+        shadow.Size = new Vector2(sprite.Width, sprite.Height);
+        Tween.Alpha(this, shadow, 0f, 0.2f);
+        shadow.LocalPosition = Node.LocalPosition;
+        StartSequence(RemoveShadow(shadow));
+        shadowList?.Add(shadow);
+    }
+
+    IEnumerator<Wait> RemoveShadow(Node shadow)
+    {
+        yield return Wait.Seconds(0.3f);
+        shadow.Destroy();
+        shadowList?.Remove(shadow);
+    }
+
+    public void setProtect(bool protect) => isProtect = protect;
+    public bool getProtect() => isProtect;
+
+    public void destroy()
+    {
+        if (isProtect) return;
+        if (shadowList != null)
+        {
+            foreach (var s in shadowList) s.Destroy();
+            shadowList.Clear();
+            shadowList = null;
+        }
+        Node.Destroy();
+    }
+
+    /// <summary>The removal's per-frame shrink: wait out the delay, then 0.1 of scale a frame until gone.</summary>
+    public override void Update(float frameTime)
+    {
+        if (!isRemove) return;
+        dt += frameTime;
+        if (dt < delay) return;
+        scaleRestore.Cancel();
+        float sx = Node.LocalScale.X;
+        if (sx - 0.1f > 0)
+        {
+            Node.LocalScale -= new Vector3(0.1f, 0.1f, 0.1f);
+            return;
+        }
+        Node.LocalScale = Vector3.Zero;
+        isRemove = false;
+        destroy();
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Vonteka.Platform;
+
+namespace Vonteka.Game;
+
+/// <summary>The hold box (once per piece) and the landing forecast.</summary>
+public partial class GameController
+{
+    public Node holdBlockLayer = null!;
+    public Node forecastLayer = null!;
+
+    public void BlockHold()
+    {
+        if (!isHoldAble || !isPlaying || !isDropBlock) return;
+        if (!isActiveHold && HoldBoxHasCells())
+        {
+            isActiveHold = true;
+            cleanupBuffer.Clear();
+            holdBlockLayer.CollectDescendants(cleanupBuffer);
+            foreach (var n in cleanupBuffer)
+            {
+                var cell = n.GetComponent<Block>();
+                if (cell == null) continue;
+                cell.setProtect(false);
+                cell.destroy();
+            }
+            cleanupBuffer.Clear();
+            holdBlockType = reserveHoldType;
+        }
+        reserveHoldType = currentBlock[0].Type;
+        var nudge = PieceCatalog.PreviewNudge(StaticData.BLOCK_COUNT, reserveHoldType, holdBox: true);
+        for (int i = 0; i < CellCount(reserveHoldType); i++)
+        {
+            var node = new Node("HoldBlock");
+            node.SetParent(holdBlockLayer);
+            var cell = node.AddComponent<Block>();
+            var p = getMinimapPos(i, reserveHoldType);
+            cell.initNextBlock(i, reserveHoldType, new Vector3(26 * p.x + nudge.x, 26 * p.y + nudge.y, 0), true);
+            cell.setProtect(true);
+        }
+        foreach (var c in currentBlock) c.destroy();
+        currentBlock.Clear();
+        CreateBlockPool();
+        isHoldAble = false;
+    }
+
+    bool HoldBoxHasCells()
+    {
+        foreach (var n in holdBlockLayer.Children)
+            if (n.GetComponent<Block>() != null) return true;
+        return false;
+    }
+
+    public void CheckForecast()
+    {
+        RemoveForecast();
+        if (StaticData.forecastStyle != FORECAST_TYPE_BLOCK) return;
+        int k = ForecastDistance();
+        foreach (var c in currentBlock)
+        {
+            var node = new Node("TempBlock");
+            node.SetParent(forecastLayer);
+            node.AddComponent<Block>().Init(0, c.Type, c.X, c.Y - k, true);
+        }
+    }
+
+    /// <summary>How many rows the falling piece can still fall.</summary>
+    int ForecastDistance()
+    {
+        if (IsSingleCellPiece && currentBlock.Count == 1)
+        {
+            var cell = currentBlock[0];
+            for (int r = 0; r < cell.Y; r++)
+                if (!IsOccupied(cell.X, r)) return cell.Y - r;
+            return 0;
+        }
+        for (int k = 0; ; k++)
+            foreach (var c in currentBlock)
+                if (c.Y == k || IsOccupied(c.X, c.Y - k - 1)) return k;
+    }
+
+    public void RemoveForecast()
+    {
+        if (StaticData.forecastStyle != FORECAST_TYPE_BLOCK) return;
+        var children = forecastLayer.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            children[i].GetComponent<Block>()?.destroy();
+    }
+}

@@ -1,0 +1,191 @@
+using System.Globalization;
+using Vonteka.Platform;
+
+namespace Vonteka.Game;
+
+/// <summary>Levels of both modes, the garbage rows that rise on a timer, and the stage maps.</summary>
+public partial class GameController
+{
+    public void SetDifficulty()
+    {
+        int L = mLevel;
+        dt = 0;
+        if (isClassicMode)
+        {
+            mLine = StageRowsToClear(L);
+            if (L >= 2)
+            {
+                switch (L % 3)
+                {
+                    case 0:
+                        garbageInterval = 0;
+                        CreateGarbageBlock(true);
+                        break;
+                    case 1:
+                        mSpeed = MathF.Max(0.2f, mSpeed - 0.1f);
+                        break;
+                    default:
+                        ParsePlist();
+                        break;
+                }
+            }
+        }
+        else
+        {
+            if (L >= 2) mSpeed = MathF.Max(0.3f, mSpeed - 0.1f);
+            mLine = 5;
+        }
+        SetChangeInfo();
+    }
+
+    /// <summary>Rows a Stage Mode level asks for: 5 to 10 for the first six, then 10, 12, 15 in turn.</summary>
+    public static int StageRowsToClear(int level) =>
+        level <= 6 ? level + 4 : (level % 3) switch { 1 => 10, 2 => 12, _ => 15 };
+
+    static bool IsMapLevel(int level) => level % 9 is 2 or 5 or 8;
+
+    /// <summary>Seconds between timed garbage rises at a level.</summary>
+    public static float GarbageIntervalOf(int level) => level <= 15 ? 30f : level <= 20 ? 25f : 20f;
+
+    int GarbageRowCount(int level) => level switch
+    {
+        <= 9 => 1,
+        <= 14 => Random.Range(1, 3),
+        <= 19 => 2,
+        <= 29 => Random.Range(2, 4),
+        _ => Random.Range(3, 6),
+    };
+
+    public void CreateGarbageBlock(bool isForce)
+    {
+        int L = mLevel;
+        if (isClassicMode && IsMapLevel(L)) return;
+        if (!isForce)
+        {
+            if (isRemoveLine || isLandingBlock || !(garbageInterval > GarbageIntervalOf(L))) return;
+            PlayEffect((int)TAG.SOUND_GARBAGE);
+        }
+        garbageInterval = 0;
+        int k = GarbageRowCount(L);
+        if (!RaiseStack(k)) return;
+        for (int i = 0; i < k; i++)
+        {
+            int count = Random.Range(7, 10);
+            for (int n = 0; n < count; n++)
+            {
+                int column;
+                do column = Random.Range(0, BoardColumns); while (IsOccupied(column, i));
+                PlaceBoardCell("Garbage", 0, 0, column, i);
+            }
+        }
+        if (!isForce && StaticData.forecastStyle == FORECAST_TYPE_BLOCK) CheckForecast();
+    }
+
+    /// <summary>
+    /// Lifts every visible row by k. A cell pushed beyond the store would be lost, so the game ends
+    /// before that instead. When the stack rises into the falling piece, the piece is lifted with it
+    /// if the lifted place is free and inside the store; otherwise the game is over.
+    /// </summary>
+    bool RaiseStack(int k)
+    {
+        int rows = matrix!.Count / BoardColumns;
+        for (int r = StaticData.ROW_COUNT - 1; r >= 0; r--)
+            for (int c = 0; c < BoardColumns; c++)
+                if (IsOccupied(c, r) && r + k >= rows)
+                {
+                    EndByOverflow();
+                    return false;
+                }
+        for (int r = StaticData.ROW_COUNT - 1; r >= 0; r--)
+            for (int c = 0; c < BoardColumns; c++)
+            {
+                var cell = At(c, r);
+                if (cell == null) continue;
+                cell.SetXY(c, r + k);
+                matrix[c + BoardColumns * r] = null;
+                matrix[c + BoardColumns * (r + k)] = cell;
+            }
+        if (isDropBlock && PieceOverlapsStack() && !LiftPiece(k))
+        {
+            EndByOverflow();
+            return false;
+        }
+        return true;
+    }
+
+    bool PieceOverlapsStack()
+    {
+        foreach (var c in currentBlock)
+            if (IsOccupied(c.X, c.Y)) return true;
+        return false;
+    }
+
+    /// <summary>Lifts the falling piece with the stack, when it fits in the store.</summary>
+    bool LiftPiece(int k)
+    {
+        int lastRow = matrix!.Count / BoardColumns - 1;
+        foreach (var c in currentBlock)
+            if (c.Y + k > lastRow || IsOccupied(c.X, c.Y + k)) return false;
+        foreach (var c in currentBlock) c.SetXY(c.X, c.Y + k);
+        return true;
+    }
+
+    void EndByOverflow()
+    {
+        Log.Write("garbage: the stack reached the top of the board store; game over");
+        isDropBlock = false;
+        GameOver();
+    }
+
+    /// <summary>A locked cell created on the board: garbage (type 0) or a stage-map cell.</summary>
+    void PlaceBoardCell(string name, int index, int type, int x, int y)
+    {
+        var node = new Node(name);
+        node.SetParent(gameBoard);
+        var cell = node.AddComponent<Block>();
+        cell.Init(index, type, x, y, false);
+        matrix![x + BoardColumns * y] = cell;
+    }
+
+    public void ParsePlist()
+    {
+        var table = StaticData.BLOCK_COUNT switch
+        {
+            3 => StaticData.MAP_DATA_3,
+            4 => StaticData.MAP_DATA_4,
+            _ => StaticData.MAP_DATA_5,
+        };
+        int number = table[Random.Range(0, table.Length)];
+        string path = string.Format(CultureInfo.InvariantCulture, "MapData/action{0:D}", number);
+        string xml;
+        try
+        {
+            xml = engine.Resources.LoadText(path);
+        }
+        catch (Exception e) when (e is MissingResourceException or IOException)
+        {
+            Log.Write($"map: {path} could not be read ({e.Message}); the level starts without a map");
+            return;
+        }
+        if (!StageMapReader.TryRead(xml, out var cells, out var error) || !StageMapReader.CheckOnBoard(cells, out error))
+        {
+            Log.Write($"map: {path} is malformed ({error}); the level starts without a map");
+            return;
+        }
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var at = cells[i].cell;
+            PlaceBoardCell("Block", i, cells[i].type, at.x, at.y);
+        }
+    }
+
+    public void LevelUp()
+    {
+        isPlaying = false;
+        mScore += 5 * mLevel;
+        DisplayResultBlocks(true);
+        TakeBannerController();
+        goController!.ShowGameOver("CLEAR", null);
+        StartCoroutine(DisplayResultView(2f, true));
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Vonteka.Platform;
+
+namespace Vonteka.Game;
+
+/// <summary>A game from start to end, and the per-frame step that is the main loop.</summary>
+public partial class GameController
+{
+    public Node gamePanel = null!;
+    public Node[] panelBlocks = Array.Empty<Node>();
+    public Node? mReadyGoView;
+    public StartAnimController? animController;
+
+    static readonly Color FaintCell = new(1, 1, 1, 16f / 255f);
+
+    public void PlayGame()
+    {
+        currentView = (int)TAG.VIEW_GAME;
+        isNewRecord = false;
+        StaticData.playCount += 1;
+        reserveHoldType = -1;
+        if (matrix != null && matrix.Count > 0)
+        {
+            foreach (var cell in matrix)
+                if (cell != null && !cell.IsDestroyed) cell.destroy();
+            matrix.Clear();
+            goController?.SetRestore();
+        }
+        DestroyBoardCellsByName();
+        foreach (var c in currentBlock) c.destroy();
+        currentBlock.Clear();
+        cleanupBuffer.Clear();
+        holdBlockLayer.CollectDescendants(cleanupBuffer);
+        foreach (var n in cleanupBuffer)
+        {
+            var cell = n.GetComponent<Block>();
+            if (cell == null) continue;
+            cell.setProtect(false);
+            cell.destroy();
+        }
+        cleanupBuffer.Clear();
+        foreach (var box in panelBlocks)
+        {
+            box.SendToBack();
+            box.Color = FaintCell;
+        }
+        InitGameData();
+        CreateBlockPool();
+        DisplayCountDown();
+    }
+
+    /// <summary>Cells that the store no longer references (a removed row still shrinking) go too.</summary>
+    void DestroyBoardCellsByName()
+    {
+        cleanupBuffer.Clear();
+        gameBoard.CollectDescendants(cleanupBuffer);
+        foreach (var n in cleanupBuffer)
+            if (n.Name is "Garbage" or "Block" && !n.IsDestroyed)
+            {
+                var cell = n.GetComponent<Block>();
+                if (cell != null) cell.destroy();
+                else n.Destroy();
+            }
+        cleanupBuffer.Clear();
+    }
+
+    public void ResetData()
+    {
+        weightBonus = 0;
+        mCombo = 0;
+        isActiveCombo = false;
+        mSpeed = DEFAULT_SPEED;
+        isActiveHold = false;
+        isHoldAble = true;
+        mScore = 0;
+        mLevel = DEFAULT_LEVEL;
+    }
+
+    public void InitGameData()
+    {
+        weightBonus = 0;
+        garbageInterval = 0;
+        isDropBlock = false;
+        isActiveHold = false;
+        isHoldAble = true;
+        matrix = new List<Block?>();
+        currentBlock = new List<Block>();
+        nextBlockArray = new int[2];
+        int entries = (StaticData.BLOCK_COUNT + 19) * 10;
+        for (int i = 0; i < entries; i++) matrix.Add(null);
+        nextBlockArray[0] = GetBlockType();
+        nextBlockArray[1] = GetBlockType();
+        SetDifficulty();
+    }
+
+    public void DisplayCountDown()
+    {
+        if (mReadyGoView == null)
+        {
+            mReadyGoView = CreateImage("ReadyGoView", "", screenSize, new Color(0, 0, 0, 192f / 255f), ImageType.Sliced);
+            mReadyGoView.SetParent(screenPanel);
+            animController = mReadyGoView.AddComponent<StartAnimController>();
+            animController.Init(() => isPlaying = true);
+        }
+        animController!.BringToFront();
+        animController.PlayAnimation();
+    }
+
+    public bool IsGameOver()
+    {
+        foreach (var c in currentBlock)
+            if (IsOccupied(c.X, Math.Min(c.Y, 19))) return true;
+        return false;
+    }
+
+    public void GameOver()
+    {
+        isPlaying = false;
+        DisplayResultBlocks(false);
+        TakeBannerController();
+        goController!.ShowGameOver("Game Over", null);
+        StartCoroutine(DisplayResultView(2f, false));
+    }
+
+    /// <summary>The main loop: each frame does the first case that applies.</summary>
+    public void OnUpdate(float frameTime)
+    {
+        if (engine.BackKeyDown)
+        {
+            if (currentView == (int)TAG.VIEW_GAME && isPlaying) TogglePauseLayer();
+            else ShowExit();
+            return;
+        }
+        if (currentView == (int)TAG.VIEW_RESULT)
+        {
+            if (!isNewRecord || resultBestLabel == null) return;
+            dt += frameTime;
+            if (dt > 0.5f)
+            {
+                dt = 0;
+                resultBestLabel.color = new Color(1, 1, 1, 1 - resultBestLabel.color.a);
+            }
+            return;
+        }
+        if (currentView == (int)TAG.VIEW_GAME)
+        {
+            if (!isPlaying) return;
+            if (isDropBlock)
+            {
+                dt += frameTime;
+                if (dt > mSpeed)
+                {
+                    // The excess is dropped, not carried over to the next interval.
+                    dt = 0;
+                    BlockMoveDown();
+                }
+            }
+            garbageInterval += frameTime;
+            CreateGarbageBlock(false);
+        }
+    }
+
+    /// <summary>Going to the background pauses a running game.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused && currentView == (int)TAG.VIEW_GAME && isPlaying) TogglePauseLayer();
+    }
+}
+
+/// <summary>The ready/go countdown over the screen; its animation's end starts play.</summary>
+public sealed class StartAnimController : Component
+{
+    Node? node;
+    Action? _callback;
+    Animator? _animator;
+
+    protected override void OnAttach() => node = Node;
+
+    public void Init(Action callback)
+    {
+        _callback = callback;
+        _animator = node!.AddComponent<Animator>();
+        _animator.Init(node.Scene!.Resources.LoadAnimation("Animations/startView"), OnAnimationCompleted);
+        foreach (var (name, text) in new[] { ("ReadyLabel", "ready?"), ("GoLabel", "go!!") })
+        {
+            var label = GameController.CreateLabel(name, GameController.COMMON_FONT, text, 55, Color.white,
+                new Vector2(350, 100), TextAnchor.MiddleCenter, 1);
+            label.SetParent(node);
+            label.LocalPosition = new Vector3(-640, 0, 0);
+        }
+        node.LocalPosition = Vector3.Zero;
+        node.SetActive(false);
+    }
+
+    public void BringToFront() => node!.BringToFront();
+
+    public void PlayAnimation() => node!.SetActive(true);
+
+    public void OnAnimationCompleted()
+    {
+        node!.SetActive(false);
+        _callback?.Invoke();
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Vonteka.Platform;
+
+namespace Vonteka.Game;
+
+/// <summary>The ending of a game or stage: banner, board fill, result view and the best-score decision.</summary>
+public partial class GameController
+{
+    public Node gameOverLayer = null!;
+    public GameOverController? goController;
+    public Node? mResultView;
+    public Label? resultBestLabel;
+    public List<Label> resultMenuTexts = new();
+    public Node? resultCursorNode;
+
+    /// <summary>The result banner: a band across the screen with its label and animation.</summary>
+    void CreateGameOverLayer()
+    {
+        gameOverLayer = CreateImage("GameOverLayer", "", new Vector2(420, 120), new Color(0, 0, 0, 200f / 255f), ImageType.Sliced);
+        var label = CreateLabel("Label", COMMON_FONT, "", 40, Color.white, new Vector2(420, 60), TextAnchor.MiddleCenter, 1);
+        label.SetParent(gameOverLayer);
+        var animator = gameOverLayer.AddComponent<Animator>();
+        animator.Init(engine.Resources.LoadAnimation("Animations/gameOver"), null);
+        gameOverLayer.AddComponent<GameOverController>();
+        TakeBannerController();
+    }
+
+    /// <summary>Takes the banner's controller once and puts the banner under the screen, hidden.</summary>
+    void TakeBannerController()
+    {
+        if (goController != null) return;
+        goController = gameOverLayer.GetComponent<GameOverController>();
+        gameOverLayer.SetParent(screenPanel);
+        goController!.SetRestore();
+    }
+
+    public void DisplayResultBlocks(bool isClear)
+    {
+        int n = panelBlocks.Length;
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        for (int k = n; k >= 2; k--)
+        {
+            int j = Random.Range(0, k);
+            (order[j], order[k - 1]) = (order[k - 1], order[j]);
+        }
+        for (int i = 0; i < n; i++) StartCoroutine(SwitchBlockImg(panelBlocks[order[i]], i * 0.01f, isClear));
+    }
+
+    public IEnumerator<Wait> SwitchBlockImg(Node sender, float delay, bool isClear)
+    {
+        yield return Wait.Seconds(delay);
+        sender.BringToFront();
+        sender.Color = Color.white;
+        sender.Image!.sprite = StaticData.resources[0];
+    }
+
+    ref long StoredBest()
+    {
+        switch (StaticData.BLOCK_COUNT, isClassicMode)
+        {
+            case (3, true): return ref StaticData.bestScore3;
+            case (4, true): return ref StaticData.bestScore4;
+            case (5, true): return ref StaticData.bestScore5;
+            case (3, false): return ref StaticData.bestScoreB_3;
+            case (4, false): return ref StaticData.bestScoreB_4;
+            default: return ref StaticData.bestScoreB_5;
+        }
+    }
+
+    string LeaderboardId() => (StaticData.BLOCK_COUNT, isClassicMode) switch
+    {
+        (3, true) => LEADER_BOARD_STAGE_3,
+        (4, true) => LEADER_BOARD_STAGE_4,
+        (5, true) => LEADER_BOARD_STAGE_5,
+        (3, false) => LEADER_BOARD_HIGHSCORE_3,
+        (4, false) => LEADER_BOARD_HIGHSCORE_4,
+        _ => LEADER_BOARD_HIGHSCORE_5,
+    };
+
+    public bool CheckBestScore()
+    {
+        isNewRecord = false;
+        ref long best = ref StoredBest();
+        if (mScore <= best) return false;
+        isNewRecord = true;
+        best = mScore;
+        SaveSettings();
+        ReportScore(LeaderboardId(), mScore);
+        return true;
+    }
+
+    /// <summary>The colour theme a level earns: one more every five levels, up to five.</summary>
+    public static int ColorEarned(int level) => level switch
+    {
+        <= 4 => 1,
+        <= 9 => 2,
+        <= 14 => 3,
+        <= 19 => 4,
+        _ => 5,
+    };
+
+    public IEnumerator<Wait> DisplayResultView(float delay, bool isResult)
+    {
+        yield return Wait.Seconds(delay);
+        gamePanel.SetActive(false);
+        mCombo = 0;
+        weightBonus = 0;
+        isHoldAble = true;
+        isActiveCombo = false;
+        goController?.SetRestore();
+        if (currentView == (int)TAG.VIEW_RESULT) yield break;
+        currentView = (int)TAG.VIEW_RESULT;
+        BuildResultView(isResult);
+        MoveCursorPosition(0);
+    }
+
+    void BuildResultView(bool isResult)
+    {
+        var view = new Node("ResultView");
+        view.SetParent(screenPanel);
+        view.Size = screenSize;
+        view.LocalPosition = Vector3.Zero;
+        mResultView = view;
+
+        var up = Place(CreateImage("UpDeco", "Images/gameboy/deco_4", Vector2.Zero, ImageType.Sliced), view, 0, 245);
+        up.LocalScale = new Vector3(-1, 1, 1);
+        Place(CreateImage("DownDeco", "Images/gameboy/deco_4", Vector2.Zero, ImageType.Sliced), view, 0, -241);
+        Place(ResultText("Title", isResult ? "LEVEL CLEAR" : "RESULT", 35, new Vector2(W_WSIZE, 50)), view, 0, 145);
+        CheckBestScore();
+        Place(ResultText("Result", string.Format("Score : {0}", DecimalText(mScore)), 23, new Vector2(W_WSIZE, 35)), view, 0, 60);
+        var best = Place(ResultText("Best", isNewRecord ? "NEW BEST!!" : string.Format("Best : {0}", DecimalText(StoredBest())), 23, new Vector2(W_WSIZE, 35)), view, 0, 10);
+        resultBestLabel = best.Label;
+        int earned = ColorEarned(mLevel);
+        if (isClassicMode && earned > StaticData.unlockColor)
+        {
+            Place(ResultText("Notice", string.Format("Unlocked {0} color.", GetColorString(earned)), 13, new Vector2(W_WSIZE, 60)), view, 0, -35);
+            StaticData.unlockColor = earned;
+            SaveSettings();
+        }
+        var menu = Place(new Node("MenuText"), view, 0, 0);
+        resultMenuTexts = new List<Label>();
+        string[] entries = isResult ? new[] { "Next", "Retry", "Exit" } : new[] { "Retry", "Exit" };
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var text = Place(ResultText("Text", entries[i], 20, new Vector2(100, 25)), menu, 0, -80 - 40 * i);
+            resultMenuTexts.Add(text.Label!);
+        }
+        resultCursorNode = Place(CreateImage("Cursor", "Images/common/bt_arrow", new Vector2(50, 50), ImageType.Sliced), view, -85, -80);
+    }
+
+    static Node ResultText(string name, string text, int size, Vector2 box) =>
+        CreateLabel(name, COMMON_FONT, text, size, Color.black, box, TextAnchor.MiddleCenter, 1);
+}
+
+/// <summary>The result banner: "Game Over", "CLEAR" or "Level Up!", brought in by its animation.</summary>
+public sealed class GameOverController : Component
+{
+    Node? node;
+    public Label? label;
+    Animator? animator;
+    Vector3 startPosition;
+    Action? _callback;
+
+    protected override void OnAttach()
+    {
+        node = Node;
+        label = node.FindChild("Label")?.Label;
+        animator = node.GetComponent<Animator>();
+        startPosition = node.LocalPosition;
+        if (animator != null) animator.onCompleted = OnAnimationCompleted;
+    }
+
+    public void ShowGameOver(string text, Action? action)
+    {
+        _callback = action;
+        SetText(text);
+        node!.SetActive(true);
+        node.BringToFront();
+        animator?.SetTrigger("GameOver");
+    }
+
+    public void SetText(string text)
+    {
+        if (label != null) label.text = text;
+    }
+
+    public void SetRestore()
+    {
+        node!.SetActive(false);
+        node.LocalPosition = startPosition;
+    }
+
+    public void OnAnimationCompleted()
+    {
+        var action = _callback;
+        _callback = null;
+        action?.Invoke();
+    }
+}

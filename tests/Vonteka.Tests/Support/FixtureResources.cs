@@ -1,0 +1,62 @@
+using Vonteka.Platform;
+
+namespace Vonteka.Tests.Support;
+
+/// <summary>
+/// Resources for game tests: sprites of the sizes the layout expects, silent clips, the font and
+/// the two animations, plus the real stage maps when they ship. Text resources can be overridden.
+/// </summary>
+public sealed class FixtureResources : IResources
+{
+    static readonly Dictionary<string, (int w, int h)> SpriteSizes = new()
+    {
+        ["Images/gameboy/block_1"] = (24, 24),
+        ["Images/gameboy/game_bg"] = (269, 510),
+        ["Images/gameboy/bg_score"] = (124, 190),
+        ["Images/gameboy/bg_hold"] = (124, 92),
+        ["Images/gameboy/bg_next"] = (124, 226),
+        ["Images/gameboy/deco_4"] = (400, 40),
+        ["Images/common/bt_arrow"] = (48, 48),
+        ["Images/common/particle"] = (32, 32),
+        ["Fonts/PressStart2P-Regular"] = (512, 192),
+    };
+
+    public const string StartViewJson = """
+        {"length":1.5,"tracks":[
+          {"target":"ReadyLabel","property":"x","keys":[[0,-640],[0.3,0],[0.7,0],[0.8,640]]},
+          {"target":"GoLabel","property":"x","keys":[[0,-640],[0.8,-640],[1.0,0],[1.3,0],[1.5,640]]}]}
+        """;
+
+    public const string GameOverJson = """
+        {"length":1.5,"trigger":"GameOver","tracks":[{"target":"","property":"x","keys":[[0,-640],[0.3,0]]}]}
+        """;
+
+    public readonly Dictionary<string, string> Texts = new()
+    {
+        ["Animations/startView"] = StartViewJson,
+        ["Animations/gameOver"] = GameOverJson,
+    };
+
+    public Sprite LoadSprite(string path)
+    {
+        var (w, h) = SpriteSizes.TryGetValue(path, out var size) ? size : (64, 64);
+        return new Sprite(path, w, h, default);
+    }
+
+    public AudioClip LoadClip(string path) => new(path, "", path == "Sounds/bgm" ? 48f : 0.2f);
+
+    public BitmapFont LoadFont(string path) =>
+        BitmapFont.Parse("""{"cell":32,"columns":16,"first":32,"count":95,"glyph":8}""", LoadSprite(path), path);
+
+    public AnimationClip LoadAnimation(string path) => AnimationClip.Parse(LoadText(path), path);
+
+    public string LoadText(string path)
+    {
+        if (Texts.TryGetValue(path, out var text)) return text;
+        string file = Path.Combine(FileResources.DefaultRoot, path + ".xml");
+        if (File.Exists(file)) return File.ReadAllText(file);
+        throw new MissingResourceException(path, "text");
+    }
+
+    public bool Exists(string path) => true;
+}
