@@ -172,7 +172,7 @@ public sealed class Animator : Component
         if (!playing) return;
         time += dt;
         Apply();
-        if (time >= clip.Length)
+        if (time + 1e-5f >= clip.Length)
         {
             playing = false;
             onCompleted?.Invoke();

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Vonteka.Platform;
+
+namespace Vonteka.Tests.Platform;
+
+public class NodeTests
+{
+    static (Node parent, Node a, Node b, Node c) Family()
+    {
+        var parent = new Node("parent");
+        var a = new Node("a");
+        var b = new Node("b");
+        var c = new Node("c");
+        a.SetParent(parent);
+        b.SetParent(parent);
+        c.SetParent(parent);
+        return (parent, a, b, c);
+    }
+
+    static string Order(Node n) => string.Join(",", n.Children.Select(c => c.Name));
+
+    [Fact]
+    public void Siblings_keep_attachment_order_and_move_to_front_or_back()
+    {
+        var (parent, a, _, c) = Family();
+        Assert.Equal("a,b,c", Order(parent));
+        a.BringToFront();
+        Assert.Equal("b,c,a", Order(parent));
+        c.SendToBack();
+        Assert.Equal("c,b,a", Order(parent));
+    }
+
+    [Fact]
+    public void Find_searches_depth_first_and_paths_follow_names()
+    {
+        var (parent, a, b, _) = Family();
+        var deep = new Node("b");
+        deep.SetParent(a);
+        var leaf = new Node("leaf");
+        leaf.SetParent(b);
+        Assert.Same(deep, parent.Find("b"));
+        Assert.Same(b, parent.FindChild("b"));
+        Assert.Same(leaf, parent.FindPath("b/leaf"));
+        Assert.Same(parent, parent.FindPath(""));
+        Assert.Null(parent.FindPath("b/missing"));
+    }
+
+    [Fact]
+    public void Destroy_takes_children_and_components_and_reads_as_gone_at_once()
+    {
+        var (parent, a, _, _) = Family();
+        var child = new Node("child");
+        child.SetParent(a);
+        var component = child.AddComponent<Probe>();
+        a.Destroy();
+        Assert.True(a.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.True(component.IsDestroyed);
+        Assert.Equal(1, component.destroyed);
+        Assert.Equal("b,c", Order(parent));
+    }
+
+    [Fact]
+    public void An_inactive_ancestor_hides_the_subtree()
+    {
+        var (parent, a, _, _) = Family();
+        var child = new Node("child");
+        child.SetParent(a);
+        a.SetActive(false);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(parent.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void World_placement_composes_scale_rotation_and_offset()
+    {
+        var parent = new Node("p") { LocalPosition = new Vector3(100, 50, 0), LocalScale = new Vector3(2, 2, 1), Rotation = 90 };
+        var child = new Node("c") { LocalPosition = new Vector3(10, 0, 0), Size = new Vector2(4, 4) };
+        child.SetParent(parent);
+        var world = child.WorldPosition;
+        Assert.Equal(100, world.X, 3);
+        Assert.Equal(70, world.Y, 3);
+        Assert.True(child.Contains(new Vector2(100, 73.5f)));
+        Assert.False(child.Contains(new Vector2(100, 75f)));
+        var moved = new Node("m") { LocalPosition = new Vector3(5, 5, 0) };
+        moved.SetParent(child, keepWorldPlacement: true);
+        Assert.Equal(new Vector2(5, 5), moved.WorldPosition, new ApproxVector());
+    }
+
+    sealed class ApproxVector : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 x, Vector2 y) => Vector2.Distance(x, y) < 1e-3f;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    sealed class Probe : Component
+    {
+        public int destroyed;
+        protected override void OnDestroy() => destroyed++;
+    }
+}
