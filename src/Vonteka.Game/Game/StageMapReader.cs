@@ -1,0 +1,103 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Xml;
+using System.Xml.Linq;
+
+namespace Vonteka.Game;
+
+/// <summary>
+/// Reads a stage map, an XML property list whose root's first child holds arrays of cell records.
+/// A record is a dictionary element whose second child is the cell type and whose fourth child is
+/// the position "{x,y}"; the keys around them are not read. Any fault in the text is a failure
+/// with a message, never an exception, so a broken map cannot stop the game.
+/// </summary>
+public static class StageMapReader
+{
+    // Property lists carry a DOCTYPE line; it is skipped, never fetched or expanded.
+    static readonly XmlReaderSettings settings = new()
+    {
+        DtdProcessing = DtdProcessing.Ignore,
+        XmlResolver = null,
+    };
+
+    /// <summary>Reads every cell record in document order.</summary>
+    public static bool TryRead(string xmlText, out List<MapData> cells, out string error)
+    {
+        cells = new List<MapData>();
+        if (!TryLoadRoot(xmlText, out XElement? root, out error))
+            return false;
+        XElement? content = root.Elements().FirstOrDefault();
+        if (content == null)
+        {
+            error = $"root element <{root.Name}> has no child element";
+            return false;
+        }
+        var read = new List<MapData>();
+        foreach (XElement record in content.Elements("array").SelectMany(array => array.Elements()))
+        {
+            if (!TryReadRecord(record, read.Count, out MapData? cell, out error))
+                return false;
+            read.Add(cell);
+        }
+        cells = read;
+        return true;
+    }
+
+    /// <summary>Whether every cell, truncated to a whole cell, lies on the visible board.</summary>
+    public static bool CheckOnBoard(IEnumerable<MapData> cells, out string error)
+    {
+        int index = 0;
+        foreach (MapData cell in cells)
+        {
+            var (x, y) = cell.cell;
+            if (x < 0 || x >= StaticData.COLUMN_COUNT || y < 0 || y >= StaticData.ROW_COUNT)
+            {
+                error = string.Create(CultureInfo.InvariantCulture,
+                    $"cell record {index} at {{{cell.position.X},{cell.position.Y}}} lies off the board");
+                return false;
+            }
+            index++;
+        }
+        error = "";
+        return true;
+    }
+
+    static bool TryLoadRoot(string xmlText, [NotNullWhen(true)] out XElement? root, out string error)
+    {
+        root = null;
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(xmlText), settings);
+            root = XDocument.Load(reader).LastNode as XElement;
+        }
+        catch (XmlException e)
+        {
+            error = $"not well-formed XML: {e.Message}";
+            return false;
+        }
+        error = root == null ? "the document does not end with its root element" : "";
+        return root != null;
+    }
+
+    static bool TryReadRecord(XElement record, int index, [NotNullWhen(true)] out MapData? cell, out string error)
+    {
+        cell = null;
+        XElement[] fields = record.Elements().Take(4).ToArray();
+        if (fields.Length < 4)
+        {
+            error = $"cell record {index} has {fields.Length} child elements, needs 4";
+            return false;
+        }
+        try
+        {
+            cell = new MapData(fields[1].Value, fields[3].Value);
+        }
+        catch (FormatException e)
+        {
+            error = $"cell record {index}: {e.Message}";
+            return false;
+        }
+        error = "";
+        return true;
+    }
+}
