@@ -2,6 +2,22 @@ using System.Text;
 
 namespace Vonteka.MapGen;
 
+/// <summary>Where the authored grids and the generated resources live in the repository.</summary>
+public sealed record MapFolders(string maps, string output)
+{
+    /// <summary>The folders of the repository that holds <paramref name="directory"/>, or null.</summary>
+    public static MapFolders? FindAbove(string directory)
+    {
+        string? root = directory;
+        while (root != null && !File.Exists(Path.Combine(root, "Vonteka.sln")))
+            root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(root));
+        return root == null
+            ? null
+            : new MapFolders(Path.Combine(root, "tools", "MapGen", "maps"),
+                Path.Combine(root, "src", "Vonteka.Game", "Resources", "MapData"));
+    }
+}
+
 /// <summary>
 /// Turns the authored grids (maps/action{N}.txt) into the stage-map resources
 /// (Resources/MapData/action{N}.xml), one for one.
