@@ -13,11 +13,13 @@ namespace Vonteka.Game;
 /// </summary>
 public static class StageMapReader
 {
-    // Property lists carry a DOCTYPE line; it is skipped, never fetched or expanded.
+    // Property lists carry a DOCTYPE line; it is skipped, never fetched or expanded. White space
+    // between elements is no node at all, so it never counts as a child or as the last node.
     static readonly XmlReaderSettings settings = new()
     {
         DtdProcessing = DtdProcessing.Ignore,
         XmlResolver = null,
+        IgnoreWhitespace = true,
     };
 
     /// <summary>Reads every cell record in document order.</summary>
@@ -85,7 +87,7 @@ public static class StageMapReader
         XElement[] fields = record.Elements().Take(4).ToArray();
         if (fields.Length < 4)
         {
-            error = $"cell record {index} has {fields.Length} child elements, needs 4";
+            error = $"cell record {index} has {fields.Length} child elements, needs at least 4";
             return false;
         }
         try
