@@ -1,0 +1,184 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Vonteka.Platform;
+
+/// <summary>The key-value preference store: text keys to text values.</summary>
+public interface IPreferenceStore
+{
+    /// <summary>The text stored under the key; the empty text when nothing is.</summary>
+    string GetString(string key);
+
+    void SetString(string key, string value);
+
+    /// <summary>
+    /// Keeps a copy of what is stored now aside, so a value that cannot be read is not lost when the
+    /// next write replaces it. Until that write, further calls keep no second copy.
+    /// </summary>
+    void KeepBadCopy();
+}
+
+/// <summary>A store that lives in memory only: the default until the host sets its file store, and the tests' store.</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    readonly Dictionary<string, string> values = new();
+    readonly List<IReadOnlyDictionary<string, string>> badCopies = new();
+    bool currentKept;
+
+    /// <summary>The copies kept aside, oldest first.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string>> BadCopies => badCopies;
+
+    public string GetString(string key) => values.GetValueOrDefault(key, "");
+
+    public void SetString(string key, string value)
+    {
+        values[key] = value;
+        currentKept = false;
+    }
+
+    public void KeepBadCopy()
+    {
+        if (currentKept)
+            return;
+        badCopies.Add(new Dictionary<string, string>(values));
+        currentKept = true;
+    }
+}
+
+/// <summary>
+/// The desktop store: one file, preferences.json, holding a JSON object of text keys to text values.
+/// It is read once when the store is made and rewritten whole, atomically, on every write. A file
+/// that cannot be read is kept aside as a ".bad" copy and the store starts empty.
+/// </summary>
+public sealed class FilePreferenceStore : IPreferenceStore
+{
+    public const string FILE_NAME = "preferences.json";
+
+    static readonly JsonSerializerOptions FileFormat = new()
+    {
+        WriteIndented = true,
+        // The file is never embedded in a page; keep Base64's "+" and non-Latin text readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    // Bytes that are not UTF-8 make the file unreadable rather than silently become other text.
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    readonly string path;
+    readonly Dictionary<string, string> values;
+    bool currentKept;
+    bool writesBlocked;
+
+    /// <param name="folder">The settings folder; it is created with the first write.</param>
+    public FilePreferenceStore(string folder)
+    {
+        path = Path.Combine(folder, FILE_NAME);
+        values = ReadFile();
+    }
+
+    public string GetString(string key) => values.GetValueOrDefault(key, "");
+
+    public void SetString(string key, string value)
+    {
+        values[key] = value;
+        if (writesBlocked)
+        {
+            Log.Write($"Preferences: {path} not written, its unreadable original could not be kept aside");
+            return;
+        }
+        try
+        {
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values, FileFormat));
+            currentKept = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Preferences: cannot write {path}: {e.Message}");
+        }
+    }
+
+    public void KeepBadCopy()
+    {
+        if (currentKept || !File.Exists(path))
+            return;
+        string copy = FreeBadCopyPath();
+        try
+        {
+            File.Copy(path, copy, overwrite: false);
+            currentKept = true;
+            Log.Write($"Preferences: kept a copy of {path} as {copy}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Writing now would replace the only copy of the original.
+            writesBlocked = true;
+            Log.Write($"Preferences: cannot keep a copy of {path} ({e.Message}); nothing will be written to it");
+        }
+    }
+
+    Dictionary<string, string> ReadFile()
+    {
+        try
+        {
+            if (!File.Exists(path))
+                return new();
+            using var reader = new StreamReader(path, StrictUtf8);
+            return ParseObjectOfTexts(reader.ReadToEnd());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or JsonException)
+        {
+            Log.Write($"Preferences: {path} is unreadable ({e.Message}); starting empty");
+            KeepBadCopy();
+            return new();
+        }
+    }
+
+    static Dictionary<string, string> ParseObjectOfTexts(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException("not a JSON object");
+        var result = new Dictionary<string, string>();
+        foreach (JsonProperty property in document.RootElement.EnumerateObject())
+            result[property.Name] = property.Value.ValueKind == JsonValueKind.String
+                ? property.Value.GetString()!
+                : throw new JsonException($"the value of \"{property.Name}\" is not a text");
+        return result;
+    }
+
+    /// <summary>preferences.json.bad, else the first free preferences.json.N.bad: an earlier copy is never replaced.</summary>
+    string FreeBadCopyPath()
+    {
+        string candidate = path + ".bad";
+        for (int n = 1; File.Exists(candidate); n++)
+            candidate = $"{path}.{n}.bad";
+        return candidate;
+    }
+}
+
+/// <summary>
+/// Writes a file so that a crash at any moment leaves either the old file or the new one: the new
+/// content goes to a temporary file in the same folder, reaches the disk, and is renamed over the old.
+/// </summary>
+public static class AtomicFile
+{
+    public static void WriteAllText(string path, string text)
+    {
+        string temporary = WriteTemporary(path, text);
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>The first half of a write: the new content, flushed to disk beside the untouched old file.</summary>
+    internal static string WriteTemporary(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string temporary = path + ".tmp";
+        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            file.Write(Encoding.UTF8.GetBytes(text));
+            file.Flush(flushToDisk: true);
+        }
+        return temporary;
+    }
+}
