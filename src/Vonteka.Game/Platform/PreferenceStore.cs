@@ -10,6 +10,7 @@ public interface IPreferenceStore
     /// <summary>The text stored under the key; the empty text when nothing is.</summary>
     string GetString(string key);
 
+    /// <summary>Stores the text under the key, replacing what was there.</summary>
     void SetString(string key, string value);
 
     /// <summary>
@@ -136,15 +137,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     static Dictionary<string, string> ParseObjectOfTexts(string json)
     {
-        using var document = JsonDocument.Parse(json);
-        if (document.RootElement.ValueKind != JsonValueKind.Object)
-            throw new JsonException("not a JSON object");
-        var result = new Dictionary<string, string>();
-        foreach (JsonProperty property in document.RootElement.EnumerateObject())
-            result[property.Name] = property.Value.ValueKind == JsonValueKind.String
-                ? property.Value.GetString()!
-                : throw new JsonException($"the value of \"{property.Name}\" is not a text");
-        return result;
+        var parsed = JsonSerializer.Deserialize<Dictionary<string, string?>>(json);
+        if (parsed is null || parsed.ContainsValue(null))
+            throw new JsonException("not a JSON object of texts");
+        return parsed!;
     }
 
     /// <summary>preferences.json.bad, else the first free preferences.json.N.bad: an earlier copy is never replaced.</summary>

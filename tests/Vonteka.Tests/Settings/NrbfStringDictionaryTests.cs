@@ -6,6 +6,8 @@ namespace Vonteka.Tests.Settings;
 
 public class NrbfStringDictionaryTests
 {
+    const string ClassicString = "System.String, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
+
     static Dictionary<string, string> Entries(params string[] keysAndValues) =>
         keysAndValues.Chunk(2).ToDictionary(pair => pair[0], pair => pair[1]);
 
@@ -61,8 +63,8 @@ public class NrbfStringDictionaryTests
 
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(NrbfStringDictionary.Encode(entries)));
 
-        Assert.True(root.TypeNameMatches(typeof(Dictionary<string, string>)));
-        Assert.Equal(NrbfStringDictionary.ComparerClass, root.GetClassRecord("Comparer")!.TypeName.FullName);
+        Assert.Equal($"System.Collections.Generic.Dictionary`2[[{ClassicString}],[{ClassicString}]]", root.TypeName.FullName);
+        Assert.Equal($"System.Collections.Generic.GenericEqualityComparer`1[[{ClassicString}]]", root.GetClassRecord("Comparer")!.TypeName.FullName);
         Assert.Equal(count, root.GetInt32("Version"));
         Assert.Equal(hashSize, root.GetInt32("HashSize"));
         var pairs = (SZArrayRecord<SerializationRecord>?)root.GetArrayRecord("KeyValuePairs");
@@ -71,7 +73,7 @@ public class NrbfStringDictionaryTests
             Assert.Null(pairs);
             return;
         }
-        Assert.True(pairs!.TypeNameMatches(typeof(KeyValuePair<string, string>[])));
+        Assert.Equal($"System.Collections.Generic.KeyValuePair`2[[{ClassicString}],[{ClassicString}]][]", pairs!.TypeName.FullName);
         Assert.Equal(entries.Values, pairs.GetArray().Select(pair => ((ClassRecord)pair!).GetString("value")));
     }
 

@@ -39,6 +39,8 @@ public sealed class FilePreferenceStoreTests : IDisposable
         { "a text", "\"AAEA\""u8.ToArray() },
         { "a number value", "{\"a\": \"1\", \"b\": 2}"u8.ToArray() },
         { "a null value", "{\"a\": null}"u8.ToArray() },
+        { "null", "null"u8.ToArray() },
+        { "half a surrogate pair", "{\"a\": \"\\ud800\"}"u8.ToArray() },
         { "not UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'"', (byte)'"', (byte)'}'] },
     };
 
@@ -105,17 +107,19 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_fails_is_logged_and_the_value_stays_in_memory()
+    public void A_write_that_fails_leaves_the_old_file_is_logged_and_keeps_the_value_in_memory()
     {
-        string blocker = folder["not-a-folder"];
-        File.WriteAllText(blocker, "");
+        var store = new FilePreferenceStore(folder.Path);
+        store.SetString("a", "old");
+        // A folder in the way of the temporary file makes the next write fail.
+        Directory.CreateDirectory(FilePath + ".tmp");
         var log = LogCapture.Start();
-        var store = new FilePreferenceStore(Path.Combine(blocker, "vonteka"));
 
-        store.SetString("a", "1");
+        store.SetString("a", "new");
 
-        Assert.Equal("1", store.GetString("a"));
+        Assert.Equal("new", store.GetString("a"));
         Assert.Contains(log, line => line.StartsWith("Preferences: cannot write"));
+        Assert.Equal("old", new FilePreferenceStore(folder.Path).GetString("a"));
     }
 
     [Fact]
