@@ -10,6 +10,7 @@ public interface IPreferenceStore
     /// <summary>The text stored under the key; the empty text when nothing is.</summary>
     string GetString(string key);
 
+    /// <summary>Stores the text under the key, replacing what was there.</summary>
     void SetString(string key, string value);
 
     /// <summary>
@@ -61,6 +62,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
         // The file is never embedded in a page; keep Base64's "+" and non-Latin text readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    // Bytes that are not UTF-8 make the file unreadable rather than silently become other text.
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly string path;
     readonly Dictionary<string, string> values;
@@ -120,10 +124,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             if (!File.Exists(path))
                 return new();
-            using var file = File.OpenRead(path);
-            return ParseObjectOfTexts(file);
+            using var reader = new StreamReader(path, StrictUtf8);
+            return ParseObjectOfTexts(reader.ReadToEnd());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or JsonException)
         {
             Log.Write($"Preferences: {path} is unreadable ({e.Message}); starting empty");
             KeepBadCopy();
@@ -131,17 +135,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
-    static Dictionary<string, string> ParseObjectOfTexts(Stream json)
+    static Dictionary<string, string> ParseObjectOfTexts(string json)
     {
-        using var document = JsonDocument.Parse(json);
-        if (document.RootElement.ValueKind != JsonValueKind.Object)
-            throw new JsonException("not a JSON object");
-        var result = new Dictionary<string, string>();
-        foreach (JsonProperty property in document.RootElement.EnumerateObject())
-            result[property.Name] = property.Value.ValueKind == JsonValueKind.String
-                ? property.Value.GetString()!
-                : throw new JsonException($"the value of \"{property.Name}\" is not a text");
-        return result;
+        var parsed = JsonSerializer.Deserialize<Dictionary<string, string?>>(json);
+        if (parsed is null || parsed.ContainsValue(null))
+            throw new JsonException("not a JSON object of texts");
+        return parsed!;
     }
 
     /// <summary>preferences.json.bad, else the first free preferences.json.N.bad: an earlier copy is never replaced.</summary>
