@@ -92,11 +92,11 @@ public static class DialogArt
             {
                 var dx = Math.Abs(x - 15.5);
                 var dy = Math.Abs(y - 15.5);
-                var glow = 1 - Math.Sqrt(dx * dx + dy * dy) / 11;
-                var ray = Math.Max(1 - dx / 15.5 - dy / 2.2, 1 - dy / 15.5 - dx / 2.2);
+                var glow = 1 - Math.Sqrt(dx * dx + dy * dy) / 9;
+                var ray = Math.Max(1.2 - dx / 14 - dy / 2.5, 1.2 - dy / 14 - dx / 2.5);
                 var level = Math.Max(glow, ray);
                 if (level > 0)
-                    canvas[x, y] = Rgba.White.WithAlpha((byte)(Math.Min(4, (int)(level * 5) + 1) * 255 / 4));
+                    canvas[x, y] = Rgba.White.WithAlpha((byte)(Math.Min(4, (int)(level * 4) + 1) * 255 / 4));
             }
         return canvas;
     }

@@ -147,7 +147,4 @@ public static class PixelFont
 
     /// <summary>Width of a text line's ink at an integer scale: whole cells less the trailing spacing column.</summary>
     public static int InkWidth(string text, int scale) => (text.Length * Design - 1) * scale;
-
-    /// <summary>Height of a line's ink at an integer scale (the blank bottom row excluded).</summary>
-    public static int InkHeight(int scale) => (Design - 1) * scale;
 }

@@ -3,13 +3,11 @@ using Vonteka.AssetGen.Imaging;
 namespace Vonteka.AssetGen.Art;
 
 /// <summary>
-/// Everything drawn on the console's screen: the cell block, the board well, the side panels, the
-/// title ornaments, the heading plates and the menu cursor, all in the LCD shades.
+/// The game view in the LCD shades: the cell block, the board well and the side panels, and the
+/// small cells and shade-letter designs that the other on-screen art is built from.
 /// </summary>
 public static class ScreenArt
 {
-    public const int BlockSize = 24;
-
     /// <summary>The cell, 2-pixel design pixels: ink rim, lit top-left bevel, dark face, a bevelled stud in the middle.</summary>
     static readonly string[] BlockDesign =
     [
@@ -74,8 +72,8 @@ public static class ScreenArt
 
     public const int PanelWidth = 124;
 
-    /// <summary>A side panel: dark rim, light field, and a caption band across the top when given.</summary>
-    static (Canvas Canvas, Shape Field) PaintPanel(int height)
+    /// <summary>A side panel: dark rim and a light field with a lit top-left edge.</summary>
+    static Canvas PaintPanel(int height)
     {
         var canvas = new Canvas(PanelWidth, height);
         var panel = Shapes.RoundedRect(0, 0, PanelWidth, height, 4);
@@ -83,7 +81,7 @@ public static class ScreenArt
         var field = panel.Inset(3);
         canvas.Fill(field, BoardField);
         canvas.Fill(field.LitEdge(2), Palette.LcdLight.Lighter(20));
-        return (canvas, field);
+        return canvas;
     }
 
     /// <summary>A caption in the game font at double size, centred across the panel.</summary>
@@ -114,7 +112,7 @@ public static class ScreenArt
     /// <summary>The score panel; the game writes the three numbers at local y 40, −15 and −77.</summary>
     public static Canvas PaintScorePanel()
     {
-        var (canvas, _) = PaintPanel(ScoreHeight);
+        var canvas = PaintPanel(ScoreHeight);
         foreach (var (caption, localY) in new[] { ("LEVEL", 40), ("SCORE", -15), ("LINES", -77) })
         {
             var centreY = ScoreHeight / 2 - localY;
@@ -128,7 +126,7 @@ public static class ScreenArt
 
     public static Canvas PaintHoldPanel()
     {
-        var (canvas, _) = PaintPanel(HoldHeight);
+        var canvas = PaintPanel(HoldHeight);
         PaintCaptionBand(canvas, "HOLD", 3);
         return canvas;
     }
@@ -138,7 +136,7 @@ public static class ScreenArt
     /// <summary>The preview panel: the next piece sits at local y 28, the one after it at −59 below a dotted rule.</summary>
     public static Canvas PaintNextPanel()
     {
-        var (canvas, _) = PaintPanel(NextHeight);
+        var canvas = PaintPanel(NextHeight);
         PaintCaptionBand(canvas, "NEXT", 3);
         var ruleY = NextHeight / 2 + 16;
         for (var x = 10; x < PanelWidth - 10; x += 4)

@@ -38,8 +38,6 @@ public sealed class Synth
 
     public Synth(int length) => buffer = new double[length];
 
-    public int Length => buffer.Length;
-
     public static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
 
     /// <summary>The frequency of a MIDI note number (69 = A4 = 440 Hz), by repeated semitone steps.</summary>

@@ -3,7 +3,6 @@ namespace Vonteka.AssetGen.Imaging;
 /// <summary>An 8-bit straight-alpha colour.</summary>
 public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 {
-    public static readonly Rgba Clear = new(0, 0, 0, 0);
     public static readonly Rgba White = new(255, 255, 255);
     public static readonly Rgba Black = new(0, 0, 0);
 

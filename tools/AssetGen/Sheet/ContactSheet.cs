@@ -11,7 +11,7 @@ namespace Vonteka.AssetGen.Sheet;
 /// </summary>
 public static class ContactSheet
 {
-    public const int ConsoleHeight = 1147;
+    const int ConsoleHeight = 1147;
     const int Width = 3440;
     const int Margin = 40;
     static readonly Rgba Background = new(42, 42, 50);
@@ -94,10 +94,9 @@ public static class ContactSheet
         var rowHeight = 0;
         foreach (var (title, sprite, width, height, tint) in tiles)
         {
-            var tileWidth = (int)Math.Max(width + 24, Math.Max(title.Length * 12, Describe(sprite).Length * 10) + 8);
-            var tileHeight = (int)height + 24 + 40;
-            if (width == 0)
-                (tileWidth, tileHeight) = (150, 24 + 40 + 30);
+            var artWidth = width == 0 ? 26 * 5 : width;
+            var tileWidth = (int)Math.Max(artWidth + 24, Math.Max(title.Length * 12, Describe(sprite).Length * 10) + 8);
+            var tileHeight = (int)(width == 0 ? 30 : height) + 24 + 40;
             if (x + tileWidth > Width - Margin)
             {
                 x = Margin;
@@ -160,7 +159,7 @@ public static class ContactSheet
         Heading(canvas, "ANIMATIONS  (schematic key frames at half size)", top);
         top += 40;
         var countdown = resources.Animation("startView");
-        DrawFrames(canvas, resources, "startView", countdown, [0, 0.12, 0.25, 0.32, 0.6, 0.85, 0.9, 0.98, 1.25, 1.35, 1.5], top,
+        DrawFrames(canvas, resources, "startView", countdown, [0, 0.12, 0.25, 0.32, 0.6, 0.85, 0.9, 0.98, 1.25, 1.32, 1.5], top,
             (scene, t) =>
             {
                 scene.Rect(0, 0, 420, 540, Rgba.Black.WithAlpha(192));
@@ -174,7 +173,7 @@ public static class ContactSheet
                 ScreenMockups.Game(scene);
                 var band = scene.Child(banner.ValueAt("", "x", t, 0), 0);
                 band.Rect(0, 0, 420, 120, Rgba.Black.WithAlpha(200));
-                Label(band, banner, "Label", "Game Over", 40, t, 0);
+                Label(band, banner, "Label", "Game Over", 32, t, 0);
             });
         return top + 340 + 330;
     }
