@@ -8,7 +8,7 @@ namespace Vonteka.Desktop;
 /// <summary>No window could be opened (no display, no OpenGL).</summary>
 public sealed class NoWindowException : Exception
 {
-    public NoWindowException() : base("cannot open a window (no display?); --headless runs without one") { }
+    public NoWindowException(string why) : base($"cannot open a window: {why}; --headless runs without one") { }
 }
 
 /// <summary>
@@ -46,10 +46,12 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public static GameWindow Open(LaunchOptions options)
     {
+        // Raylib's window library takes the process down when no display answers, so ask first.
+        if (!XDisplay.Answers()) throw new NoWindowException("no X display answers at DISPLAY");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow((int)ReferenceWidth / 2, (int)ReferenceHeight / 2, "Vonteka");
-        if (!Raylib.IsWindowReady()) throw new NoWindowException();
+        if (!Raylib.IsWindowReady()) throw new NoWindowException("the window system refused it");
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored nodes turn their quads around; nothing in 2D needs culling.
