@@ -157,7 +157,9 @@ public partial class GameController
             }
             garbageInterval += frameTime;
             CreateGarbageBlock(false);
+            return;
         }
+        if (currentView == (int)TAG.VIEW_MAIN && !isCompleteLoading) StepSplash(frameTime);
     }
 
     /// <summary>Going to the background pauses a running game.</summary>

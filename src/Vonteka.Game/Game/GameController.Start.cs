@@ -38,9 +38,10 @@ public partial class GameController
     {
         ApplyDeploymentSettings(engine.Settings);
         if (startSize is not int size) return;
-        isEnable = true;
-        isCompleteLoading = true;
-        splashStep = 3;
+        // As if the splash had run and the menus had been passed through.
+        splashStep = 2;
+        CompleteLoading();
+        mainPanel.SetActive(false);
         StaticData.BLOCK_COUNT = size;
         isClassicMode = startStage;
         gamePanel.SetActive(true);

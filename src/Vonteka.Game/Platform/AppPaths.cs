@@ -3,7 +3,8 @@ namespace Vonteka.Platform;
 /// <summary>
 /// Where the game keeps its files: settings and records in $XDG_CONFIG_HOME/vonteka, caches in
 /// $XDG_CACHE_HOME/vonteka, other data in $XDG_DATA_HOME/vonteka (with the usual fallbacks under
-/// the home folder); --data-dir puts all three under one folder.
+/// the home folder); --data-dir puts all three under one folder, with the settings (preferences.json)
+/// at its top.
 /// </summary>
 public sealed record AppPaths(string ConfigDir, string CacheDir, string DataDir)
 {
@@ -12,7 +13,7 @@ public sealed record AppPaths(string ConfigDir, string CacheDir, string DataDir)
         if (!string.IsNullOrEmpty(dataDirOption))
         {
             string root = Path.GetFullPath(dataDirOption);
-            return new AppPaths(Path.Combine(root, "config"), Path.Combine(root, "cache"), Path.Combine(root, "data"));
+            return new AppPaths(root, Path.Combine(root, "cache"), Path.Combine(root, "data"));
         }
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string Xdg(string variable, string fallback)

@@ -10,6 +10,7 @@ public interface IPreferenceStore
     /// <summary>The text stored under the key; the empty text when nothing is.</summary>
     string GetString(string key);
 
+    /// <summary>Stores the text under the key, replacing what was there.</summary>
     void SetString(string key, string value);
 
     /// <summary>
@@ -61,6 +62,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
         // The file is never embedded in a page; keep Base64's "+" and non-Latin text readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    // Bytes that are not UTF-8 make the file unreadable rather than silently become other text.
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly string path;
     readonly Dictionary<string, string> values;
@@ -120,10 +124,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             if (!File.Exists(path))
                 return new();
-            using var file = File.OpenRead(path);
-            return ParseObjectOfTexts(file);
+            using var reader = new StreamReader(path, StrictUtf8);
+            return ParseObjectOfTexts(reader.ReadToEnd());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or JsonException)
         {
             Log.Write($"Preferences: {path} is unreadable ({e.Message}); starting empty");
             KeepBadCopy();
@@ -131,17 +135,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
-    static Dictionary<string, string> ParseObjectOfTexts(Stream json)
+    static Dictionary<string, string> ParseObjectOfTexts(string json)
     {
-        using var document = JsonDocument.Parse(json);
-        if (document.RootElement.ValueKind != JsonValueKind.Object)
-            throw new JsonException("not a JSON object");
-        var result = new Dictionary<string, string>();
-        foreach (JsonProperty property in document.RootElement.EnumerateObject())
-            result[property.Name] = property.Value.ValueKind == JsonValueKind.String
-                ? property.Value.GetString()!
-                : throw new JsonException($"the value of \"{property.Name}\" is not a text");
-        return result;
+        var parsed = JsonSerializer.Deserialize<Dictionary<string, string?>>(json);
+        if (parsed is null || parsed.ContainsValue(null))
+            throw new JsonException("not a JSON object of texts");
+        return parsed!;
     }
 
     /// <summary>preferences.json.bad, else the first free preferences.json.N.bad: an earlier copy is never replaced.</summary>
@@ -151,31 +150,5 @@ public sealed class FilePreferenceStore : IPreferenceStore
         for (int n = 1; File.Exists(candidate); n++)
             candidate = $"{path}.{n}.bad";
         return candidate;
-    }
-}
-
-/// <summary>
-/// Writes a file so that a crash at any moment leaves either the old file or the new one: the new
-/// content goes to a temporary file in the same folder, reaches the disk, and is renamed over the old.
-/// </summary>
-public static class AtomicFile
-{
-    public static void WriteAllText(string path, string text)
-    {
-        string temporary = WriteTemporary(path, text);
-        File.Move(temporary, path, overwrite: true);
-    }
-
-    /// <summary>The first half of a write: the new content, flushed to disk beside the untouched old file.</summary>
-    internal static string WriteTemporary(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temporary = path + ".tmp";
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            file.Write(Encoding.UTF8.GetBytes(text));
-            file.Flush(flushToDisk: true);
-        }
-        return temporary;
     }
 }

@@ -106,6 +106,11 @@ public sealed class Engine
     /// <summary>True in the frame in which the back key went down.</summary>
     public bool BackKeyDown { get; internal set; }
 
+    /// <summary>How links are opened; the desktop host sets the system's opener.</summary>
+    public IUrlOpener UrlOpener { get; set; } = new LoggingUrlOpener();
+
+    public void OpenUrl(string url) => UrlOpener.Open(url);
+
     /// <summary>The game asked to quit; the host ends the run after this frame.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -79,7 +79,7 @@ public static class DataUtils
 
     static void KeepAsideUnreadable(string reason)
     {
-        Log.Write($"Saved settings unreadable ({reason}); the stored entry is kept aside and not applied");
+        Log.Write($"Saved settings unreadable ({reason}); keeping the stored entry aside");
         Store.KeepBadCopy();
     }
 

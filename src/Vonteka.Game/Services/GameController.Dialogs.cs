@@ -6,26 +6,63 @@ namespace Vonteka.Game;
 /// <summary>Confirmation dialogs built in the cover layer above everything.</summary>
 public partial class GameController
 {
-    public void ShowExit()
+    /// <summary>Asks a regular player to rate the app; "RATE NOW" remembers the answer and opens the store page.</summary>
+    public void ShowRate()
+    {
+        var (view, popup) = DialogFrame(440);
+        Place(DialogText("Title", "Enjoying Vonteka?", 30, new Vector2(500, 100), TitleBlue, 1.5f), popup, 0, 150);
+        Place(DialogText("Body", "Please rate Vonteka.", 25, new Vector2(500, 200), Color.white, 1.5f), popup, 0, 40);
+        for (int i = 0; i < 5; i++)
+            Place(CreateImage("Star", "Images/gameboy/star", new Vector2(50, 50), Color.white, ImageType.Sliced), popup, -120 + 60 * i, -35);
+        DialogButton(popup, "Ok Button", "Ok", "RATE NOW", new Vector2(260, 80), 110, -140, () =>
+        {
+            PlayEffect((int)TAG.SOUND_CLICK);
+            StaticData.isRate = true;
+            SaveSettings();
+            engine.OpenUrl(StaticData.REVIEW_URL);
+            CloseDialog(view);
+        });
+        DialogButton(popup, "Cancel Button", "Cancel", "LATER", new Vector2(200, 80), -135, -140, () =>
+        {
+            PlayEffect((int)TAG.SOUND_CLICK);
+            CloseDialog(view);
+        });
+        coverPanel.SetActive(true);
+    }
+
+    static readonly Color TitleBlue = new(0.5f, 0.9f, 1, 1);
+
+    (Node view, Node popup) DialogFrame(float popupHeight)
     {
         var view = CreateImage("ConfirmView", "", new Vector2(S_WSIZE, S_HSIZE), new Color(0, 0, 0, 0.3f), ImageType.Sliced);
         view.SetParent(coverPanel);
         view.LocalPosition = Vector3.Zero;
-        var popup = Place(CreateImage("Popup", "Images/gameboy/popup_bg", new Vector2(550, 400), new Color(0.5f, 0.5f, 0.5f, 1), ImageType.Sliced),
+        var popup = Place(CreateImage("Popup", "Images/gameboy/popup_bg", new Vector2(550, popupHeight), new Color(0.5f, 0.5f, 0.5f, 1), ImageType.Sliced),
             view, 0, BANNER_HEIGHT * 0.5f);
-        Place(DialogText("Title", "Vonteka", 30, new Vector2(500, 100), new Color(0.5f, 0.9f, 1, 1), 1.5f), popup, 0, 130);
+        return (view, popup);
+    }
+
+    void CloseDialog(Node view)
+    {
+        view.Destroy();
+        coverPanel.SetActive(false);
+    }
+
+    /// <summary>Confirms quitting when the back key is pressed outside a running game.</summary>
+    public void ShowExit()
+    {
+        var (view, popup) = DialogFrame(400);
+        Place(DialogText("Title", "Vonteka", 30, new Vector2(500, 100), TitleBlue, 1.5f), popup, 0, 130);
         Place(DialogText("Body", "Do you want to quit Vonteka?", 25, new Vector2(500, 200), Color.white, 1.5f), popup, 0, 0);
         DialogButton(popup, "Ok Button", "Ok", "QUIT NOW", new Vector2(240, 80), 125, -120, () =>
         {
-            view.Destroy();
-            coverPanel.SetActive(false);
+            CloseDialog(view);
             engine.Quit();
         });
         DialogButton(popup, "Cancel Button", "Cancel", "NOT NOW", new Vector2(240, 80), -125, -120, () =>
         {
             PlayEffect((int)TAG.SOUND_CLICK);
-            view.Destroy();
-            coverPanel.SetActive(false);
+            CloseDialog(view);
         });
         coverPanel.SetActive(true);
     }

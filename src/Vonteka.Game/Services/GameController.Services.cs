@@ -3,10 +3,12 @@ using Vonteka.Services;
 
 namespace Vonteka.Game;
 
-/// <summary>The saved settings and the game services, as the controller calls them.</summary>
+/// <summary>The saved settings and the services around the game, as the controller calls them.</summary>
 public partial class GameController
 {
     public IGameServices gameServices = new SignedOutGameServices();
+    public IAdvertising advertising = new NoAdvertising();
+    public ICrossPromotion crossPromotion = new NoCrossPromotion();
 
     /// <summary>Creation step 9: the stored settings, the product facts, and a save that normalises the entry.</summary>
     void LoadSettings(Engine host)
@@ -25,6 +27,29 @@ public partial class GameController
     {
         if (!gameServices.IsSignedIn) return;
         gameServices.ReportScore(leaderboardId, score);
+    }
+
+    /// <summary>Signs in when needed, then shows the leaderboards.</summary>
+    public void ShowLeaderboard()
+    {
+        if (gameServices.IsSignedIn)
+        {
+            gameServices.ShowLeaderboards();
+            return;
+        }
+        gameServices.Authenticate(silent: false, signedIn =>
+        {
+            if (signedIn) gameServices.ShowLeaderboards();
+        });
+    }
+
+    void RequestCrossPromotion() => crossPromotion.Request();
+
+    /// <summary>The advertising step of a result choice: the action runs when it is over.</summary>
+    public void ShowInterstitialAds(Action callback)
+    {
+        if (advertising.IsInterstitialReady) advertising.ShowInterstitial(callback);
+        else callback();
     }
 
     void ApplyDeploymentSettings(DeploymentSettings settings)

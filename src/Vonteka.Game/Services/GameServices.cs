@@ -1,3 +1,5 @@
+using Vonteka.Platform;
+
 namespace Vonteka.Services;
 
 /// <summary>Sign-in and leaderboards as the game uses them.</summary>
@@ -5,14 +7,57 @@ public interface IGameServices
 {
     bool IsSignedIn { get; }
 
-    /// <summary>Fire and forget: the result is only logged.</summary>
+    /// <summary>Calls <paramref name="completion"/> once with whether the player is now signed in.</summary>
+    void Authenticate(bool silent, Action<bool> completion);
+
+    /// <summary>Fire and forget: nothing is retried.</summary>
     void ReportScore(string leaderboardId, long score);
+
+    void ShowLeaderboards();
 }
 
-/// <summary>No player profile is signed in: nothing is reported.</summary>
+/// <summary>No player profile to sign in to: sign-in fails quietly and nothing is reported.</summary>
 public sealed class SignedOutGameServices : IGameServices
 {
     public bool IsSignedIn => false;
 
+    public void Authenticate(bool silent, Action<bool> completion)
+    {
+        Log.Write("game services: sign-in failed (no player profile)");
+        completion(false);
+    }
+
     public void ReportScore(string leaderboardId, long score) { }
+
+    public void ShowLeaderboards() { }
+}
+
+/// <summary>Full-screen advertisements between games.</summary>
+public interface IAdvertising
+{
+    bool IsInterstitialReady { get; }
+
+    /// <summary>Shows the advertisement; <paramref name="closed"/> runs once when it is over.</summary>
+    void ShowInterstitial(Action closed);
+}
+
+/// <summary>No advertisement is ever ready: every result choice goes straight on.</summary>
+public sealed class NoAdvertising : IAdvertising
+{
+    public bool IsInterstitialReady => false;
+
+    public void ShowInterstitial(Action closed) => closed();
+}
+
+/// <summary>The maker's cross-promotion banner.</summary>
+public interface ICrossPromotion
+{
+    /// <summary>Fetches and shows the banner; failures end the attempt quietly.</summary>
+    void Request();
+}
+
+/// <summary>No cross-promotion server in this build: a request ends at once.</summary>
+public sealed class NoCrossPromotion : ICrossPromotion
+{
+    public void Request() => Log.Write("cross-promotion: no banner service");
 }

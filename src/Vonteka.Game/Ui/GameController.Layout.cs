@@ -107,7 +107,10 @@ public partial class GameController
         screenPanel.Clips = true;
 
         CreateGameboyPad();
+        CreateMainScreen();
+        CreateSelectScreen();
         CreateGameScreen();
+        CreateOptionScreen();
 
         indicatorLayer = CreateImage("Indicator", "", new Vector2(W_WSIZE, W_HSIZE), new Color(0, 0, 0, 128f / 255f), ImageType.Sliced);
         indicatorLayer.SetParent(basePanel);

@@ -80,12 +80,17 @@ public partial class GameController
         label.LocalPosition = new Vector3(position, 0);
     }
 
-    /// <summary>Common gate of the pad callbacks: whether the pad may act now, then the click sound.</summary>
+    /// <summary>
+    /// Common gate of the pad callbacks: nothing at all before input is enabled; then the click sound;
+    /// while the title splash runs, any button only ends it (once the start prompt blinks).
+    /// </summary>
     bool PadAccepts()
     {
         if (!isEnable || currentView == (int)TAG.VIEW_ACTION) return false;
         PlayEffect((int)TAG.SOUND_CLICK);
-        return isCompleteLoading;
+        if (isCompleteLoading) return true;
+        CompleteLoading();
+        return false;
     }
 
     bool InGameView => currentView == (int)TAG.VIEW_GAME;
@@ -138,6 +143,15 @@ public partial class GameController
         TogglePauseLayer();
     }
 
-    /// <summary>START only sounds the click in the game and result views.</summary>
-    public void callbackStart() => PlayEffect((int)TAG.SOUND_CLICK);
+    /// <summary>START advances the splash, and leaves the options and select screens for the main menu.</summary>
+    public void callbackStart()
+    {
+        PlayEffect((int)TAG.SOUND_CLICK);
+        if (!isCompleteLoading)
+        {
+            AdvanceSplash();
+            return;
+        }
+        if (currentView == (int)TAG.VIEW_OPTION || currentView == (int)TAG.VIEW_SELECT) BackToMainMenu();
+    }
 }

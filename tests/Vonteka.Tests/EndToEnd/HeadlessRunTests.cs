@@ -1,0 +1,79 @@
+using System.Text.Json;
+using Vonteka.Game;
+using Vonteka.Platform;
+using Vonteka.Platform.Automation;
+
+namespace Vonteka.Tests.EndToEnd;
+
+/// <summary>The real program's headless path, in-process, with the shipped resources.</summary>
+[Collection("StaticData")]
+public sealed class HeadlessRunTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("vonteka-run-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    (int exit, string scene, string state) Run(string name, params string[] args)
+    {
+        string scene = Path.Combine(dir, name + ".scene.json"), state = Path.Combine(dir, name + ".state.json");
+        var options = LaunchOptions.Parse(args.Concat(new[] { "--headless", "--data-dir", Path.Combine(dir, name), "--dump-scene", scene, "--dump-state", state }).ToArray());
+        StaticData.Reset();
+        int exit = HeadlessHost.Run(options, (o, paths) => new GameController(o, paths));
+        return (exit, File.ReadAllText(scene), File.ReadAllText(state));
+    }
+
+    const string Script = """
+        # steer the first pieces, hold one, drop the rest
+        130 tap left
+        140 tap a
+        150 tap b
+        200 tap up
+        230 press right
+        270 release right
+        280 tap b
+        320 tap down
+        400 tap b
+        """;
+
+    [Fact]
+    public void The_same_run_twice_writes_identical_dumps()
+    {
+        File.WriteAllText(Path.Combine(dir, "script.txt"), Script);
+        string[] args = { "--start", "4", "endless", "--seed", "7", "--frames", "600", "--input", Path.Combine(dir, "script.txt") };
+        var first = Run("first", args);
+        var second = Run("second", args);
+        Assert.Equal(0, first.exit);
+        Assert.Equal(first.scene, second.scene);
+        Assert.Equal(first.state, second.state);
+        using var state = JsonDocument.Parse(first.state);
+        var root = state.RootElement;
+        Assert.Equal(599, root.GetProperty("frame").GetInt64());
+        Assert.Equal((int)GameController.TAG.VIEW_GAME, root.GetProperty("currentView").GetInt32());
+        Assert.True(root.GetProperty("mScore").GetInt64() > 0);
+        Assert.NotEqual(-1, root.GetProperty("reserveHoldType").GetInt32());
+        Assert.Equal(23, root.GetProperty("board").GetArrayLength());
+    }
+
+    [Fact]
+    public void A_plain_run_dumps_the_layout_of_the_default_screen()
+    {
+        var run = Run("plain", "--frames", "600", "--seed", "1");
+        Assert.Equal(0, run.exit);
+        using var state = JsonDocument.Parse(run.state);
+        var layout = state.RootElement.GetProperty("layout");
+        Assert.Equal(660, layout.GetProperty("W_WSIZE").GetSingle(), 2);
+        Assert.Equal(1466.67f, layout.GetProperty("W_HSIZE").GetSingle(), 2);
+        Assert.Equal(144.375f, layout.GetProperty("BANNER_HEIGHT").GetSingle(), 2);
+        using var scene = JsonDocument.Parse(run.scene);
+        Assert.Equal("Root", scene.RootElement.GetProperty("name").GetString());
+        Assert.Contains("\"name\": \"GameBoy\"", run.scene);
+        Assert.Contains("\"sprite\": \"Images/gameboy/gameboy_bg1\"", run.scene);
+    }
+
+    [Fact]
+    public void A_missing_script_file_is_a_usage_error()
+    {
+        var e = Assert.Throws<UsageException>(() => Run("none", "--input", Path.Combine(dir, "absent.txt")));
+        Assert.Contains("absent.txt", e.Message);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Text;
+using System.Text.Json;
+using Vonteka.Platform;
+
+namespace Vonteka.Tests.Settings;
+
+public sealed class FilePreferenceStoreTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    string FilePath => folder[FilePreferenceStore.FILE_NAME];
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void Values_survive_into_a_new_store_and_an_absent_key_reads_empty()
+    {
+        string settings = Path.Combine(folder.Path, "config", "vonteka");
+        var store = new FilePreferenceStore(settings);
+        Assert.Equal("", store.GetString("com.korvestin.vonteka"));
+
+        store.SetString("com.korvestin.vonteka", "AAEAAAD/////+w==");
+        store.SetString("name", "Jörg 名前");
+
+        var reopened = new FilePreferenceStore(settings);
+        Assert.Equal("AAEAAAD/////+w==", reopened.GetString("com.korvestin.vonteka"));
+        Assert.Equal("Jörg 名前", reopened.GetString("name"));
+        Assert.Equal("", reopened.GetString("absent"));
+        string file = File.ReadAllText(Path.Combine(settings, FilePreferenceStore.FILE_NAME));
+        Assert.Contains("\"AAEAAAD/////+w==\"", file);
+        Assert.Equal(["preferences.json"], Directory.GetFiles(settings).Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "not JSON", "{\"com.korvestin.vonteka\": \"AAEA"u8.ToArray() },
+        { "an array", "[\"a\", \"b\"]"u8.ToArray() },
+        { "a text", "\"AAEA\""u8.ToArray() },
+        { "a number value", "{\"a\": \"1\", \"b\": 2}"u8.ToArray() },
+        { "a null value", "{\"a\": null}"u8.ToArray() },
+        { "null", "null"u8.ToArray() },
+        { "half a surrogate pair", "{\"a\": \"\\ud800\"}"u8.ToArray() },
+        { "not UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'"', (byte)'"', (byte)'}'] },
+    };
+
+    [Theory, MemberData(nameof(UnreadableFiles))]
+    public void An_unreadable_file_is_logged_kept_aside_and_the_store_starts_empty(string what, byte[] content)
+    {
+        File.WriteAllBytes(FilePath, content);
+        var log = LogCapture.Start();
+
+        var store = new FilePreferenceStore(folder.Path);
+
+        Assert.Equal("", store.GetString("a"));
+        Assert.Contains(log, line => line.Contains("unreadable") && line.Contains(FilePath));
+        Assert.Equal(content, File.ReadAllBytes(FilePath + ".bad"));
+        Assert.Equal(content, File.ReadAllBytes(FilePath));
+
+        store.SetString("a", "fresh");
+        Assert.Equal("fresh", new FilePreferenceStore(folder.Path).GetString("a"));
+        Assert.True(content.SequenceEqual(File.ReadAllBytes(FilePath + ".bad")), what);
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_reads_normally()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"a\": \"1\"}"u8]);
+
+        Assert.Equal("1", new FilePreferenceStore(folder.Path).GetString("a"));
+        Assert.False(File.Exists(FilePath + ".bad"));
+    }
+
+    [Fact]
+    public void Bad_copies_take_the_first_free_name_and_one_per_stored_state()
+    {
+        File.WriteAllText(FilePath + ".bad", "earlier");
+        File.WriteAllText(FilePath, "{\"a\": \"first\"}");
+        var store = new FilePreferenceStore(folder.Path);
+
+        store.KeepBadCopy();
+        store.KeepBadCopy();
+        store.SetString("a", "second");
+        store.KeepBadCopy();
+
+        Assert.Equal("earlier", File.ReadAllText(FilePath + ".bad"));
+        Assert.Equal("{\"a\": \"first\"}", File.ReadAllText(FilePath + ".1.bad"));
+        Assert.Equal("second", ReadValue(FilePath + ".2.bad", "a"));
+        Assert.False(File.Exists(FilePath + ".3.bad"));
+    }
+
+    [Fact]
+    public void A_crash_between_the_temporary_write_and_the_rename_leaves_the_old_file_intact()
+    {
+        new FilePreferenceStore(folder.Path).SetString("a", "old");
+
+        // What a crash leaves behind: the new content, even half of it, beside the old file.
+        AtomicFile.WriteTemporary(FilePath, "{\"a\": \"ne");
+
+        var afterCrash = new FilePreferenceStore(folder.Path);
+        Assert.Equal("old", afterCrash.GetString("a"));
+        Assert.False(File.Exists(FilePath + ".bad"));
+
+        afterCrash.SetString("a", "new");
+        Assert.Equal("new", new FilePreferenceStore(folder.Path).GetString("a"));
+        Assert.Equal(["preferences.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_the_old_file_is_logged_and_keeps_the_value_in_memory()
+    {
+        var store = new FilePreferenceStore(folder.Path);
+        store.SetString("a", "old");
+        // A folder in the way of the temporary file makes the next write fail.
+        Directory.CreateDirectory(FilePath + ".tmp");
+        var log = LogCapture.Start();
+
+        store.SetString("a", "new");
+
+        Assert.Equal("new", store.GetString("a"));
+        Assert.Contains(log, line => line.StartsWith("Preferences: cannot write"));
+        Assert.Equal("old", new FilePreferenceStore(folder.Path).GetString("a"));
+    }
+
+    [Fact]
+    public void An_unreadable_file_that_cannot_be_kept_aside_is_never_overwritten()
+    {
+        File.WriteAllText(FilePath, "broken");
+        File.WriteAllText(FilePath + ".bad", "earlier");
+        // A folder in the way of the next copy's name makes the copy fail.
+        Directory.CreateDirectory(FilePath + ".1.bad");
+        var log = LogCapture.Start();
+        var store = new FilePreferenceStore(folder.Path);
+
+        store.SetString("a", "1");
+
+        Assert.Equal("broken", File.ReadAllText(FilePath));
+        Assert.Contains(log, line => line.Contains("not written"));
+    }
+
+    static string ReadValue(string path, string key)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllText(path, Encoding.UTF8));
+        return document.RootElement.GetProperty(key).GetString()!;
+    }
+}
+
+public class MemoryPreferenceStoreTests
+{
+    [Fact]
+    public void Keeps_one_copy_per_stored_state()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("a", "first");
+
+        store.KeepBadCopy();
+        store.KeepBadCopy();
+        store.SetString("a", "second");
+        store.KeepBadCopy();
+
+        Assert.Equal(["first", "second"], store.BadCopies.Select(copy => copy["a"]));
+        Assert.Equal("second", store.GetString("a"));
+        Assert.Equal("", store.GetString("b"));
+    }
+}

@@ -1,0 +1,40 @@
+using Vonteka.Platform;
+
+namespace Vonteka.Tests.Settings;
+
+/// <summary>A fresh folder under the system's temporary folder, deleted with its contents afterwards.</summary>
+sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "vonteka-settings-" + Guid.NewGuid().ToString("N"));
+
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string this[string name] => System.IO.Path.Combine(Path, name);
+
+    public void Dispose() => Directory.Delete(Path, recursive: true);
+}
+
+/// <summary>
+/// Collects the debug-log lines written on the calling test's own flow, so tests running side by side
+/// each see only their own lines.
+/// </summary>
+static class LogCapture
+{
+    static readonly AsyncLocal<List<string>?> current = new();
+
+    public static List<string> Start()
+    {
+        Log.SetSink(Write);
+        var lines = new List<string>();
+        current.Value = lines;
+        return lines;
+    }
+
+    static void Write(string line)
+    {
+        if (current.Value is { } lines)
+            lines.Add(line);
+        else
+            Console.Error.WriteLine(line);
+    }
+}
