@@ -28,13 +28,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
     }
 
-    /// <summary>The Raylib device, or silence when the machine has no usable sound device.</summary>
+    /// <summary>The Raylib device, or <see cref="SilentAudio"/> when the machine has no usable sound device.</summary>
     public static IAudioBackend Open()
     {
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
-        Log.Write("audio: no sound device; the game runs silently");
-        return new SilentAudio();
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : new SilentAudio();
     }
 
     public void PlayMusic(AudioClip clip, bool loop, float volume)

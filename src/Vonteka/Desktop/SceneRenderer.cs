@@ -111,14 +111,18 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>One line: glyph cells one em apart from the centre of the first (drawing frame, y down).</summary>
+    /// <summary>
+    /// One line: glyph cells one em apart from the centre of the first (drawing frame, y down). The
+    /// atlas is filtered, so each cell is sampled half a texel inside its edges: otherwise the ink of
+    /// the neighbouring glyphs bleeds in as faint lines beside and under the letters.
+    /// </summary>
     static void DrawGlyphs(BitmapFont font, Texture2D atlas, string text, int start, int length, float x, float y, float em, Raylib_cs.Color tint)
     {
         int cell = font.Cell;
         for (int k = 0; k < length; k++)
         {
             if (!font.TryGlyph(text[start + k], out int column, out int row)) continue;
-            var source = new Rectangle(column * cell, row * cell, cell, cell);
+            var source = new Rectangle(column * cell + 0.5f, row * cell + 0.5f, cell - 1, cell - 1);
             var dest = new Rectangle(x + k * em - em / 2, y - em / 2, em, em);
             Raylib.DrawTexturePro(atlas, source, dest, Vector2.Zero, 0, tint);
         }
