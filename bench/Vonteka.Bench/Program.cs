@@ -1,1 +1,26 @@
-Console.WriteLine("todo");
+using System.Globalization;
+using Vonteka.Bench;
+
+// Performance of the game and its desktop host: managed allocations per frame in steady play,
+// headless frames per second, start-up to the first frame, peak memory, and the frame cost of the
+// busiest screen against one full-window textured quad (needs a display, e.g. under xvfb-run).
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+string mode = args.Length > 0 ? args[0] : "all";
+switch (mode)
+{
+    case "alloc": Measurements.Allocations(); break;
+    case "frames": Measurements.FramesPerSecond(); break;
+    case "startup": Measurements.StartUp(); break;
+    case "render": RenderBench.Run(); break;
+    case "all":
+        Measurements.Allocations();
+        Measurements.FramesPerSecond();
+        Measurements.StartUp();
+        if (RenderBench.HasDisplay) RenderBench.Run();
+        else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
+        break;
+    default:
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|startup|render|all]");
+        return 2;
+}
+return 0;

@@ -1,3 +1,5 @@
+using Vonteka.Desktop;
+using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Platform.Automation;
 
@@ -15,7 +17,9 @@ static class Program
                 Console.WriteLine(LaunchOptions.Usage);
                 return 0;
             }
-            return HeadlessHost.Run(options, ControllerFactory);
+            return options.Headless
+                ? HeadlessHost.Run(options, ControllerFactory)
+                : DesktopHost.Run(options, ControllerFactory);
         }
         catch (UsageException e)
         {
@@ -23,12 +27,12 @@ static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
-        catch (MissingResourceException e)
+        catch (Exception e) when (e is MissingResourceException or NoWindowException)
         {
             Console.Error.WriteLine($"vonteka: {e.Message}");
             return 1;
         }
     }
 
-    static ISceneController ControllerFactory(LaunchOptions options, AppPaths paths) => throw new NotImplementedException();
+    static ISceneController ControllerFactory(LaunchOptions options, AppPaths paths) => new GameController(options, paths);
 }

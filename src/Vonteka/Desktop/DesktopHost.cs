@@ -1,0 +1,54 @@
+using Vonteka.Platform;
+using Vonteka.Platform.Automation;
+
+namespace Vonteka.Desktop;
+
+/// <summary>
+/// Runs the game in a window: measured frame times (or --dt), keyboard, gamepad and mouse input,
+/// the Raylib sound device, and the same scripts, dumps and frame limit as the headless host.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>Runs a whole windowed session; returns the process exit code.</summary>
+    public static int Run(LaunchOptions options, Func<LaunchOptions, AppPaths, ISceneController> controllerFactory)
+    {
+        using var window = GameWindow.Open(options);
+        var audio = RaylibAudio.Open();
+        try
+        {
+            using var session = new RunSession(options, window.Screen, audio, new SystemWallClock(), controllerFactory);
+            if (audio is SilentAudio) Log.Write("audio: no sound device; the game runs silently");
+            RunFrames(session, window, audio);
+            session.Finish();
+            if (options.Screenshot != null) window.SaveScreenshot(options.Screenshot);
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+        }
+        return 0;
+    }
+
+    static void RunFrames(RunSession session, GameWindow window, IAudioBackend audio)
+    {
+        var engine = session.Engine;
+        var input = new DesktopInput(new RaylibInputDevice());
+        var events = new List<InputEvent>();
+        var screenshots = new List<string>();
+        float? fixedDt = session.Options.Dt;
+        session.Start();
+        int fps = engine.TargetFrameRate;
+        GameWindow.SetTargetFps(fps);
+        for (long frame = 0; !session.QuitRequested && !window.CloseRequested; frame++)
+        {
+            events.Clear();
+            input.Poll(window.Letterbox, window.SpaceOf(engine), events);
+            session.RunFrame(frame, fixedDt ?? GameWindow.FrameTime, events, screenshots);
+            if (engine.TargetFrameRate != fps) GameWindow.SetTargetFps(fps = engine.TargetFrameRate);
+            audio.Update();
+            window.Present(engine);
+            foreach (var file in screenshots) window.SaveScreenshot(file);
+            screenshots.Clear();
+        }
+    }
+}

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Raylib_cs;
+using Vonteka.Desktop;
+using Vonteka.Platform;
+
+namespace Vonteka.Tests.Desktop;
+
+public class DesktopInputTests
+{
+    /// <summary>A keyboard, gamepad, mouse and window whose state the test sets between frames.</summary>
+    sealed class FakeDevice : IInputDevice
+    {
+        public readonly HashSet<KeyboardKey> Keys = new();
+        public readonly HashSet<GamepadButton> Buttons = new();
+        public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
+        public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
+        public bool IsMouseDown { get; set; }
+        public Vector2 MousePosition { get; set; }
+        public bool IsFocused { get; set; } = true;
+        public bool IsMinimised { get; set; }
+    }
+
+    readonly FakeDevice device = new();
+    readonly DesktopInput input;
+    // A 540 x 1200 logical screen shown in a window twice as wide: bars of 270 px at the sides.
+    readonly Letterbox box = Letterbox.Fit(1080, 1200, 540, 1200);
+    readonly ScreenSpace space = ScreenSpace.Of(540, 1200, 733.3333f);
+
+    public DesktopInputTests()
+    {
+        input = new DesktopInput(device);
+    }
+
+    List<InputEvent> Frame()
+    {
+        var events = new List<InputEvent>();
+        input.Poll(box, space, events);
+        return events;
+    }
+
+    /// <summary>The events of <paramref name="frames"/> frames, as "kind button" words.</summary>
+    List<string> Frames(int frames)
+    {
+        var all = new List<string>();
+        for (int i = 0; i < frames; i++) all.AddRange(Frame().Select(Describe));
+        return all;
+    }
+
+    static string Describe(InputEvent e) => e.Kind is InputKind.PadPress or InputKind.PadRelease ? $"{e.Kind} {e.Button}" : e.Kind.ToString();
+
+    public static TheoryData<object, PadButton> Strokes => new()
+    {
+        { KeyboardKey.Left, PadButton.Left }, { KeyboardKey.A, PadButton.Left },
+        { KeyboardKey.Right, PadButton.Right }, { KeyboardKey.D, PadButton.Right },
+        { KeyboardKey.Up, PadButton.Up }, { KeyboardKey.W, PadButton.Up },
+        { KeyboardKey.Down, PadButton.Down }, { KeyboardKey.S, PadButton.Down },
+        { KeyboardKey.X, PadButton.A }, { KeyboardKey.K, PadButton.A },
+        { KeyboardKey.Z, PadButton.B }, { KeyboardKey.Space, PadButton.B }, { KeyboardKey.J, PadButton.B },
+        { KeyboardKey.Enter, PadButton.Start },
+        { KeyboardKey.P, PadButton.Pause },
+        { GamepadButton.LeftFaceLeft, PadButton.Left },
+        { GamepadButton.LeftFaceRight, PadButton.Right },
+        { GamepadButton.LeftFaceUp, PadButton.Up },
+        { GamepadButton.LeftFaceDown, PadButton.Down },
+        { GamepadButton.RightFaceRight, PadButton.A },
+        { GamepadButton.RightFaceDown, PadButton.B },
+        { GamepadButton.RightFaceLeft, PadButton.B },
+        { GamepadButton.RightFaceUp, PadButton.Pause },
+        { GamepadButton.MiddleRight, PadButton.Start },
+    };
+
+    void Hold(object input, bool down)
+    {
+        switch (input)
+        {
+            case KeyboardKey key when down: device.Keys.Add(key); break;
+            case KeyboardKey key: device.Keys.Remove(key); break;
+            case GamepadButton button when down: device.Buttons.Add(button); break;
+            case GamepadButton button: device.Buttons.Remove(button); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Strokes))]
+    public void A_held_key_or_gamepad_button_presses_its_pad_button_once_and_releases_it_once(object input, PadButton button)
+    {
+        Hold(input, down: true);
+        Assert.Equal(new[] { $"PadPress {button}" }, Frames(1));
+        Assert.Empty(Frames(30));
+        Hold(input, down: false);
+        Assert.Equal(new[] { $"PadRelease {button}" }, Frames(1));
+        Assert.Empty(Frames(5));
+    }
+
+    [Fact]
+    public void Two_keys_of_one_button_overlapping_make_one_stroke()
+    {
+        device.Keys.Add(KeyboardKey.Left);
+        var events = Frames(3);
+        device.Keys.Add(KeyboardKey.A);
+        events.AddRange(Frames(3));
+        device.Keys.Remove(KeyboardKey.Left);
+        events.AddRange(Frames(3));
+        device.Buttons.Add(GamepadButton.LeftFaceLeft);
+        device.Keys.Remove(KeyboardKey.A);
+        events.AddRange(Frames(3));
+        device.Buttons.Clear();
+        events.AddRange(Frames(3));
+        Assert.Equal(new[] { "PadPress Left", "PadRelease Left" }, events);
+    }
+
+    [Fact]
+    public void Different_buttons_held_together_press_and_release_each()
+    {
+        device.Keys.Add(KeyboardKey.Down);
+        device.Keys.Add(KeyboardKey.X);
+        Assert.Equal(new[] { "PadPress Down", "PadPress A" }, Frames(2));
+        device.Keys.Remove(KeyboardKey.X);
+        Assert.Equal(new[] { "PadRelease A" }, Frames(2));
+        device.Keys.Remove(KeyboardKey.Down);
+        Assert.Equal(new[] { "PadRelease Down" }, Frames(2));
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.Escape)]
+    [InlineData(KeyboardKey.Backspace)]
+    public void The_back_key_acts_once_when_it_goes_down(KeyboardKey key)
+    {
+        device.Keys.Add(key);
+        Assert.Equal(new[] { "Back" }, Frames(20));
+        device.Keys.Remove(key);
+        Assert.Empty(Frames(2));
+        device.Buttons.Add(GamepadButton.MiddleLeft);
+        Assert.Equal(new[] { "Back" }, Frames(5));
+    }
+
+    [Fact]
+    public void The_mouse_presses_moves_and_releases_in_world_units()
+    {
+        // Window x 540 is the middle of the picture (bar 270 + 270); y 0 its top edge.
+        device.MousePosition = new Vector2(540, 600);
+        Assert.Empty(Frame());
+        device.IsMouseDown = true;
+        var down = Assert.Single(Frame());
+        Assert.Equal(InputKind.PointerDown, down.Kind);
+        Assert.Equal(Vector2.Zero, down.Position);
+        Assert.Empty(Frame());
+        device.MousePosition = new Vector2(270, 0);
+        var move = Assert.Single(Frame());
+        Assert.Equal(InputKind.PointerMove, move.Kind);
+        Assert.Equal(-330, move.Position.X, 0.01f);
+        Assert.Equal(733.33f, move.Position.Y, 0.01f);
+        device.IsMouseDown = false;
+        var up = Assert.Single(Frame());
+        Assert.Equal(InputKind.PointerUp, up.Kind);
+        Assert.Equal(move.Position, up.Position);
+        device.MousePosition = new Vector2(10, 10);
+        Assert.Empty(Frame());
+    }
+
+    [Fact]
+    public void Losing_the_focus_or_being_minimised_goes_to_the_background_once_per_change()
+    {
+        Assert.Empty(Frames(2));
+        device.IsFocused = false;
+        Assert.Equal(new[] { "Background" }, Frames(3));
+        device.IsFocused = true;
+        Assert.Equal(new[] { "Foreground" }, Frames(3));
+        device.IsMinimised = true;
+        Assert.Equal(new[] { "Background" }, Frames(2));
+        device.IsFocused = false;
+        Assert.Empty(Frames(2));
+        device.IsMinimised = false;
+        device.IsFocused = true;
+        Assert.Equal(new[] { "Foreground" }, Frames(2));
+    }
+
+    [Fact]
+    public void A_window_that_never_had_the_focus_stays_in_the_foreground()
+    {
+        // Without a window manager the window may never be given the focus; the game must not pause.
+        device.IsFocused = false;
+        Assert.Empty(Frames(5));
+        device.IsMinimised = true;
+        Assert.Equal(new[] { "Background" }, Frames(2));
+    }
+}
