@@ -170,6 +170,21 @@ public sealed class GameHarness
         Game.currentBlock.Clear();
     }
 
+    /// <summary>Ends the game the way play does: the next spawn overlaps the stack in row 18.</summary>
+    public void EndByOverlappingSpawn()
+    {
+        RemovePiece();
+        LockRow(StaticData.ROW_COUNT - 1, StaticData.COLUMN_COUNT - 1);
+        Game.CreateBlockPool();
+    }
+
+    /// <summary>Steps until the result view is up.</summary>
+    public void RunToResultView()
+    {
+        for (int i = 0; i < 600 && Game.currentView != (int)GameController.TAG.VIEW_RESULT; i++) Step();
+        Assert.Equal((int)GameController.TAG.VIEW_RESULT, Game.currentView);
+    }
+
     /// <summary>The occupied cells of the board store, as the game's collision tests see them.</summary>
     public HashSet<(int x, int y)> Occupied()
     {
