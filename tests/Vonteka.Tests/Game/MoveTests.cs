@@ -54,8 +54,8 @@ public class MoveTests
     }
 
     [Theory]
-    // A vertical straight piece leaves one trail, on every row its top cell passes through.
-    [InlineData(1, "4 13, 4 12, 4 11, 4 10", 10, 1)]
+    // A vertical straight piece leaves one trail, on every row its top cell (here the last one) passes through.
+    [InlineData(3, "4 10, 4 11, 4 12, 4 13", 10, 1)]
     // A horizontal one leaves a trail in each of its four columns.
     [InlineData(0, "3 10, 4 10, 5 10, 6 10", 10, 4)]
     // Already resting: no rows, no bonus, no trail; still the fall sound.

@@ -56,6 +56,33 @@ public class ResultTests
         Assert.Equal(entries.Split(' '), h.Game.resultMenuTexts.Select(l => l.text));
         Assert.Equal(0, h.Game.cursorIndex);
         Assert.Equal(h.Game.resultMenuTexts[0].node!.LocalPosition.Y, h.Game.resultCursorNode!.LocalPosition.Y);
+        Assert.False(h.Game.gamePanel.ActiveSelf);
+        Assert.False(h.Game.gameOverLayer.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, 0, "Next")]
+    [InlineData(true, 1, "Retry")]
+    [InlineData(true, 2, "Exit")]
+    [InlineData(false, 0, "Retry")]
+    [InlineData(false, 1, "Exit")]
+    [InlineData(false, 3, "Exit")]   // the cursor stops at the last entry
+    public void The_result_menu_entry_under_the_cursor_is_chosen_with_the_pad(bool cleared, int downs, string entry)
+    {
+        var h = GameHarness.Playing(4, stage: true, level: 3);
+        h.Game.mScore = 100;
+        Finish(h, cleared);
+        long score = h.Game.mScore;
+
+        for (int i = 0; i < downs; i++) h.Tap(PadButton.Down);
+        h.Tap(PadButton.A);
+
+        Assert.Null(h.Game.mResultView);
+        var view = entry == "Exit" ? GameController.TAG.VIEW_MAIN : GameController.TAG.VIEW_GAME;
+        Assert.Equal((int)view, h.Game.currentView);
+        Assert.Equal(entry != "Exit", h.Game.gamePanel.ActiveSelf);
+        if (entry == "Next") Assert.Equal((4, score, 0.7f), (h.Game.mLevel, h.Game.mScore, h.Game.mSpeed));
+        if (entry == "Retry") Assert.Equal((1, 0L, 0.8f), (h.Game.mLevel, h.Game.mScore, h.Game.mSpeed));
     }
 
     [Theory]
@@ -105,6 +132,28 @@ public class ResultTests
             ? new[] { (3, Color.white.WithAlpha(0)), (6, Color.white), (9, Color.white.WithAlpha(0)) }
             : Array.Empty<(int, Color)>();
         Assert.Equal(expected, changes);
+    }
+
+    [Fact]
+    public void A_stage_map_over_the_spawn_cells_ends_the_game_at_once_and_play_never_starts()
+    {
+        var map = new FixtureResources().WithStageMap(Enumerable.Range(2, 5).Select(x => (x, 18)).ToArray());
+        var h = GameHarness.Started(4, stage: true, level: 2, resources: map);
+
+        Assert.Equal("Game Over", h.Game.goController!.label!.text);
+        for (int i = 0; i < 150 && h.Game.currentView != (int)GameController.TAG.VIEW_RESULT; i++)
+        {
+            h.Step();
+            Assert.False(h.Game.isPlaying);
+        }
+        h.RunToResultView();
+        Assert.False(h.Game.isPlaying);
+
+        h.Tap(PadButton.A);   // "Retry": the next game's first piece waits for its countdown
+        var spawned = h.Current.ToList();
+        Assert.False(h.Game.isPlaying);
+        h.Run(0.9f);
+        Assert.Equal(spawned, h.Current);
     }
 
     static List<int> FillOrder(ulong seed)
