@@ -135,6 +135,22 @@ public class ResultTests
     }
 
     [Fact]
+    public void A_spawn_onto_the_stack_ends_the_game_and_leaves_the_new_piece_visible_without_a_ghost()
+    {
+        var h = GameHarness.Playing(4, stage: true);
+
+        h.EndByOverlappingSpawn();
+
+        Assert.False(h.Game.isPlaying);
+        Assert.False(h.Game.isDropBlock);
+        Assert.Equal("Game Over", h.Game.goController!.label!.text);
+        Assert.True(h.Game.gameOverLayer.ActiveInHierarchy);
+        Assert.Equal(4, h.Game.currentBlock.Count);
+        Assert.All(h.Game.currentBlock, c => Assert.True(c.Node.ActiveInHierarchy));
+        Assert.Empty(h.Game.forecastLayer.Children);
+    }
+
+    [Fact]
     public void A_stage_map_over_the_spawn_cells_ends_the_game_at_once_and_play_never_starts()
     {
         var map = new FixtureResources().WithStageMap(Enumerable.Range(2, 5).Select(x => (x, 18)).ToArray());

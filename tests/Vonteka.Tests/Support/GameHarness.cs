@@ -170,12 +170,15 @@ public sealed class GameHarness
         Game.currentBlock.Clear();
     }
 
-    /// <summary>Ends the game the way play does: the next spawn overlaps the stack in row 18.</summary>
+    /// <summary>
+    /// Ends the game the way play does: with the stack up to row 18 the player holds the falling
+    /// piece, and the piece that comes in overlaps the stack (every piece spawns with a cell in row 18).
+    /// </summary>
     public void EndByOverlappingSpawn()
     {
-        RemovePiece();
         LockRow(StaticData.ROW_COUNT - 1, StaticData.COLUMN_COUNT - 1);
-        Game.CreateBlockPool();
+        Game.BlockHold();
+        Assert.False(Game.isPlaying, "the spawn after the hold did not end the game");
     }
 
     /// <summary>Steps until the result view is up.</summary>
