@@ -8,7 +8,8 @@ namespace Vonteka.Tests.Support;
 /// <summary>
 /// A headless game for tests: a fresh StaticData, an in-memory preference store, fixture resources
 /// and a frame loop stepped by hand. Tests that use it share StaticData and so run in the
-/// "StaticData" collection, one at a time.
+/// "StaticData" collection, one at a time. Board fixtures (<see cref="LockCell"/>,
+/// <see cref="SetPiece"/>, ...) place cells and pieces the way the game itself does.
 /// </summary>
 public sealed class GameHarness
 {
