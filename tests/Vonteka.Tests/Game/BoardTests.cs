@@ -69,8 +69,7 @@ public class BoardTests
     {
         var h = GameHarness.Playing(4, stage: false);
         h.Game.mLine = 50;
-        h.LockRow(0, 0, 1, 2, 3);
-        h.SetPiece(6, 0, (0, 0), (1, 0), (2, 0), (3, 0));
+        h.SetPieceToClearRow0();
         var removed = h.Game.matrix!.Take(10).ToList();
 
         h.Game.BlockMoveDown();

@@ -80,9 +80,8 @@ public class LevelTests
     {
         var h = GameHarness.Playing(4, stage: false);
         h.Game.mLine = 1;
-        h.LockRow(0, 0, 1, 2, 3);
         var kept = h.LockCell(9, 1);
-        h.SetPiece(6, 0, (0, 0), (1, 0), (2, 0), (3, 0));
+        h.SetPieceToClearRow0();
 
         h.Game.BlockMoveDown();
         h.Run(0.45f);
@@ -103,6 +102,25 @@ public class LevelTests
         Assert.False(h.Game.gameOverLayer.ActiveSelf);
         h.Run(0.75f);
         Assert.NotEqual(spawned, h.Current);
+    }
+
+    [Fact]
+    public void A_pause_taken_before_an_endless_level_up_still_holds_when_the_banner_ends()
+    {
+        var h = GameHarness.Playing(4, stage: false);
+        h.Game.mLine = 1;
+        h.SetPieceToClearRow0();
+        h.Game.BlockMoveDown();
+        h.Tap(PadButton.Pause);
+
+        h.Run(2.5f);
+        Assert.True(h.Game.isPause);
+        Assert.False(h.Game.isPlaying);
+        Assert.False(h.Game.gameOverLayer.ActiveSelf);
+
+        h.Tap(PadButton.Pause);
+        h.PlayThroughCountdown();
+        Assert.False(h.Game.isPause);
     }
 
     [Theory]

@@ -111,8 +111,7 @@ public class LockingTests
     public void The_side_labels_show_the_row_bonus_and_the_new_row_count_only_with_the_next_piece()
     {
         var h = EndlessWithRowsToSpare();
-        h.LockRow(0, 0, 1, 2, 3);
-        h.SetPiece(6, 0, IRow0);
+        h.SetPieceToClearRow0();
         var locked = h.Game.currentBlock[0];
 
         h.Game.BlockMoveDown();

@@ -65,8 +65,7 @@ public class TimerTests
     {
         var h = GameHarness.Playing(4, stage: false, level: 5);
         h.Game.mLine = 50;
-        h.LockRow(0, 0, 1, 2, 3);
-        h.SetPiece(6, 0, (0, 0), (1, 0), (2, 0), (3, 0));
+        h.SetPieceToClearRow0();
         h.Game.garbageInterval = 40f;
 
         h.Game.BlockMoveDown();

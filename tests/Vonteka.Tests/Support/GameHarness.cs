@@ -157,6 +157,16 @@ public sealed class GameHarness
         Game.isDropBlock = true;
     }
 
+    /// <summary>
+    /// Row 0 locked but for columns 0 to 3, and a horizontal straight piece (4-cell set) resting in
+    /// them: locking it clears the row.
+    /// </summary>
+    public void SetPieceToClearRow0()
+    {
+        LockRow(0, 0, 1, 2, 3);
+        SetPiece(6, 0, (0, 0), (1, 0), (2, 0), (3, 0));
+    }
+
     /// <summary>Replaces the falling piece with a new piece of <paramref name="type"/> at its spawn cells.</summary>
     public void SpawnPiece(int type)
     {
