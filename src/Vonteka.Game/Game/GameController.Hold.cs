@@ -40,6 +40,9 @@ public partial class GameController
         }
         foreach (var c in currentBlock) c.destroy();
         currentBlock.Clear();
+        // The piece is gone, and with it its ghost and its moves: the spawn below may end the game.
+        RemoveForecast();
+        isDropBlock = false;
         CreateBlockPool();
         isHoldAble = false;
     }

@@ -82,16 +82,17 @@ public partial class GameController
     }
 
     /// <summary>
-    /// Lifts every visible row by k. A cell pushed beyond the store would be lost, so the game ends
-    /// before that instead. When the stack rises into the falling piece, the piece is lifted with it
-    /// if the lifted place is free and inside the store; otherwise the game is over.
+    /// Lifts every visible row by k. A cell pushed beyond the store, or onto a cell locked above the
+    /// visible rows (those rows do not move), would be lost, so the game ends before that instead.
+    /// When the stack rises into the falling piece, the piece is lifted with it if the lifted place
+    /// is free and inside the store; otherwise the game is over.
     /// </summary>
     bool RaiseStack(int k)
     {
         int rows = matrix!.Count / BoardColumns;
         for (int r = StaticData.ROW_COUNT - 1; r >= 0; r--)
             for (int c = 0; c < BoardColumns; c++)
-                if (IsOccupied(c, r) && r + k >= rows)
+                if (IsOccupied(c, r) && (r + k >= rows || r + k >= StaticData.ROW_COUNT && IsOccupied(c, r + k)))
                 {
                     EndByOverflow();
                     return false;
@@ -132,7 +133,7 @@ public partial class GameController
 
     void EndByOverflow()
     {
-        Log.Write("garbage: the stack reached the top of the board store; game over");
+        Log.Write("garbage: the rising stack has no room left above it; game over");
         isDropBlock = false;
         GameOver();
     }

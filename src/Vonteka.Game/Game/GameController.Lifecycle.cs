@@ -46,7 +46,9 @@ public partial class GameController
         }
         InitGameData();
         CreateBlockPool();
-        DisplayCountDown();
+        // A first spawn onto the stack (a stage map over a spawn cell) has already ended the game;
+        // a countdown then would end by starting play under the result view and into the next game.
+        if (isDropBlock) DisplayCountDown();
     }
 
     /// <summary>Cells that the store no longer references (a removed row still shrinking) go too.</summary>

@@ -72,7 +72,8 @@ public partial class GameController
 
     void EndLevelUpBanner()
     {
-        isPlaying = true;
+        // A pause taken while the level ended stays: play resumes through the pause's own countdown.
+        if (!isPause) isPlaying = true;
         goController?.SetRestore();
     }
 

@@ -111,6 +111,8 @@ public partial class GameController
         goController?.SetRestore();
         if (currentView == (int)TAG.VIEW_RESULT) yield break;
         currentView = (int)TAG.VIEW_RESULT;
+        // From here dt times the best label's blink; gravity time left over from play would cut the first one short.
+        dt = 0;
         BuildResultView(isResult);
         MoveCursorPosition(0);
     }

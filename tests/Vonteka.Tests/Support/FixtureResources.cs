@@ -37,6 +37,21 @@ public sealed class FixtureResources : IResources
         ["Animations/gameOver"] = GameOverJson,
     };
 
+    /// <summary>Makes every stage map of the three map tables the same small map of these cells.</summary>
+    public FixtureResources WithStageMap(params (int x, int y)[] cells)
+    {
+        string records = string.Concat(cells.Select(c =>
+            $"<dict><key>type</key><string>2</string><key>position</key><string>{{{c.x},{c.y}}}</string></dict>"));
+        string xml = $"""
+            <?xml version="1.0" encoding="UTF-8"?>
+            <!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
+            <plist version="1.0"><dict><key>blocks</key><array>{records}</array></dict></plist>
+            """;
+        foreach (int n in Vonteka.Game.StaticData.MAP_DATA_3.Concat(Vonteka.Game.StaticData.MAP_DATA_4).Concat(Vonteka.Game.StaticData.MAP_DATA_5))
+            Texts[$"MapData/action{n}"] = xml;
+        return this;
+    }
+
     public Sprite LoadSprite(string path)
     {
         var (w, h) = SpriteSizes.TryGetValue(path, out var size) ? size : (64, 64);

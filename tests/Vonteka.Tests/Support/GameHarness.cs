@@ -8,16 +8,21 @@ namespace Vonteka.Tests.Support;
 /// <summary>
 /// A headless game for tests: a fresh StaticData, an in-memory preference store, fixture resources
 /// and a frame loop stepped by hand. Tests that use it share StaticData and so run in the
-/// "StaticData" collection, one at a time.
+/// "StaticData" collection, one at a time. Board fixtures (<see cref="LockCell"/>,
+/// <see cref="SetPiece"/>, ...) place cells and pieces the way the game itself does.
 /// </summary>
 public sealed class GameHarness
 {
     public const float Frame = 1f / 60f;
     readonly List<InputEvent> pending = new();
 
-    public GameHarness(GameController controller, ulong seed = 1, ScreenMetrics? screen = null, FixtureResources? resources = null)
+    /// <param name="beforeStart">Runs on the fresh StaticData before the controller is created
+    /// (for settings that a game reads at its first spawn, such as the forecast style).</param>
+    public GameHarness(GameController controller, ulong seed = 1, ScreenMetrics? screen = null, FixtureResources? resources = null,
+        Action? beforeStart = null)
     {
         StaticData.Reset();
+        beforeStart?.Invoke();
         DataUtils.Store = Store;
         Resources = resources ?? new FixtureResources();
         Engine = new Engine(new FramedClock(), new FixedWallClock(new DateTime(2026, 1, 1), CultureInfo.InvariantCulture),
@@ -28,8 +33,17 @@ public sealed class GameHarness
     }
 
     /// <summary>A game started as <c>--start SIZE MODE --level N</c> does.</summary>
-    public static GameHarness Started(int size, bool stage, int level = 1, ulong seed = 1) =>
-        new(new GameController(size, stage, level), seed);
+    public static GameHarness Started(int size, bool stage, int level = 1, ulong seed = 1, Action? beforeStart = null,
+        FixtureResources? resources = null) =>
+        new(new GameController(size, stage, level), seed, resources: resources, beforeStart: beforeStart);
+
+    /// <summary>A started game whose countdown is over: the first piece falls.</summary>
+    public static GameHarness Playing(int size, bool stage, int level = 1, ulong seed = 1)
+    {
+        var h = Started(size, stage, level, seed);
+        h.PlayThroughCountdown();
+        return h;
+    }
 
     public MemoryPreferenceStore Store { get; } = new();
     public SilentAudio Audio { get; } = new();
@@ -81,4 +95,133 @@ public sealed class GameHarness
     }
 
     public IEnumerable<(int x, int y)> Current => Game.currentBlock.Select(c => (c.X, c.Y));
+
+    // --- Board fixtures: cells and pieces placed the way the game places them ---
+
+    /// <summary>A locked cell at (x, y): a "Block" node under the board, entered in the board store.</summary>
+    public Block LockCell(int x, int y)
+    {
+        var node = new Node("Block");
+        node.SetParent(Game.gameBoard);
+        var cell = node.AddComponent<Block>();
+        cell.Init(0, 1, x, y, false);
+        Game.matrix![x + StaticData.COLUMN_COUNT * y] = cell;
+        return cell;
+    }
+
+    /// <summary>Locks every cell of row y except the given columns.</summary>
+    public void LockRow(int y, params int[] holes)
+    {
+        for (int x = 0; x < StaticData.COLUMN_COUNT; x++)
+            if (!holes.Contains(x)) LockCell(x, y);
+    }
+
+    /// <summary>Locks the cells of column x from row 0 up to row top, except the given rows.</summary>
+    public void LockColumn(int x, int top, params int[] holes)
+    {
+        for (int y = 0; y <= top; y++)
+            if (!holes.Contains(y)) LockCell(x, y);
+    }
+
+    /// <summary>Empties the board store, destroying its cells.</summary>
+    public void ClearBoard()
+    {
+        var matrix = Game.matrix!;
+        for (int i = 0; i < matrix.Count; i++)
+        {
+            if (matrix[i] is { IsDestroyed: false } cell) cell.destroy();
+            matrix[i] = null;
+        }
+    }
+
+    /// <summary>
+    /// Replaces the falling piece with a piece of <paramref name="type"/> whose cells, in cell-index
+    /// order, lie at <paramref name="cells"/> and whose rotation state is <paramref name="state"/>.
+    /// </summary>
+    public void SetPiece(int type, int state, params (int x, int y)[] cells)
+    {
+        RemovePiece();
+        Game.blockType = type;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var node = new Node("Block");
+            node.SetParent(Game.gameBoard);
+            var cell = node.AddComponent<Block>();
+            cell.Init(i, type, cells[i].x, cells[i].y, false);
+            // An accepted turn with no shift advances the state and leaves the cell in place.
+            for (int s = 0; s < state; s++) cell.setRotate(0, 0);
+            Game.currentBlock.Add(cell);
+        }
+        Game.dt = 0;
+        Game.CheckForecast();
+        Game.isDropBlock = true;
+    }
+
+    /// <summary>
+    /// Row 0 locked but for columns 0 to 3, and a horizontal straight piece (4-cell set) resting in
+    /// them: locking it clears the row.
+    /// </summary>
+    public void SetPieceToClearRow0()
+    {
+        LockRow(0, 0, 1, 2, 3);
+        SetPiece(6, 0, (0, 0), (1, 0), (2, 0), (3, 0));
+    }
+
+    /// <summary>Replaces the falling piece with a new piece of <paramref name="type"/> at its spawn cells.</summary>
+    public void SpawnPiece(int type)
+    {
+        RemovePiece();
+        Game.blockType = type;
+        Game.CreateBlock();
+    }
+
+    void RemovePiece()
+    {
+        foreach (var c in Game.currentBlock) c.destroy();
+        Game.currentBlock.Clear();
+    }
+
+    /// <summary>
+    /// Ends the game the way play does: with the stack up to row 18 the player holds the falling
+    /// piece, and the piece that comes in overlaps the stack (every piece spawns with a cell in row 18).
+    /// </summary>
+    public void EndByOverlappingSpawn()
+    {
+        LockRow(StaticData.ROW_COUNT - 1, StaticData.COLUMN_COUNT - 1);
+        Game.BlockHold();
+        Assert.False(Game.isPlaying, "the spawn after the hold did not end the game");
+    }
+
+    /// <summary>Steps until the result view is up.</summary>
+    public void RunToResultView()
+    {
+        for (int i = 0; i < 600 && Game.currentView != (int)GameController.TAG.VIEW_RESULT; i++) Step();
+        Assert.Equal((int)GameController.TAG.VIEW_RESULT, Game.currentView);
+    }
+
+    /// <summary>The occupied cells of the board store, as the game's collision tests see them.</summary>
+    public HashSet<(int x, int y)> Occupied()
+    {
+        var set = new HashSet<(int, int)>();
+        int rows = Game.matrix!.Count / StaticData.COLUMN_COUNT;
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < StaticData.COLUMN_COUNT; x++)
+                if (Game.IsOccupied(x, y)) set.Add((x, y));
+        return set;
+    }
+
+    /// <summary>The board cells of the landing forecast's ghost cells.</summary>
+    public List<(int x, int y)> Ghosts() =>
+        Game.forecastLayer.Children.Select(n => n.GetComponent<Block>()).Where(b => b != null).Select(b => (b!.X, b.Y)).ToList();
+
+    /// <summary>Every live node with this name below a node (any depth).</summary>
+    public static List<Node> NodesNamed(Node under, string name)
+    {
+        var all = new List<Node>();
+        under.CollectDescendants(all);
+        return all.Where(n => n.Name == name && !n.IsDestroyed).ToList();
+    }
+
+    /// <summary>Board cell (x, y) as the board node draws it: (26·x − 116.5, 26·y − 234).</summary>
+    public static (float x, float y) CellPosition(int x, int y) => (26 * x - 116.5f, 26 * y - 234f);
 }
