@@ -111,6 +111,9 @@ public partial class GameController
         goController?.SetRestore();
         if (currentView == (int)TAG.VIEW_RESULT) yield break;
         currentView = (int)TAG.VIEW_RESULT;
+        // A pause taken during the lock that ended the game ends with it: resuming here would start
+        // play under the result view.
+        if (isPause) ClosePauseLayer();
         // From here dt times the best label's blink; gravity time left over from play would cut the first one short.
         dt = 0;
         BuildResultView(isResult);

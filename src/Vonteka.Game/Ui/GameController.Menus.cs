@@ -423,12 +423,17 @@ public partial class GameController
         }
         else if (!isPlaying && isPause)
         {
-            isPause = false;
-            pauseLayer?.Destroy();
-            pauseLayer = null;
+            ClosePauseLayer();
             DisplayCountDown();
             if (StaticData.isSound) audioSource.Play();
         }
+    }
+
+    void ClosePauseLayer()
+    {
+        isPause = false;
+        pauseLayer?.Destroy();
+        pauseLayer = null;
     }
 
     /// <summary>The device-language code sent with the cross-promotion request.</summary>

@@ -123,6 +123,24 @@ public class LevelTests
         Assert.False(h.Game.isPause);
     }
 
+    [Fact]
+    public void A_pause_taken_during_the_lock_that_clears_a_stage_ends_with_the_result_view()
+    {
+        var h = GameHarness.Playing(4, stage: true);
+        h.Game.mLine = 1;
+        h.SetPieceToClearRow0();
+        h.Game.BlockMoveDown();
+        h.Tap(PadButton.Pause);
+        h.RunToResultView();
+        Assert.False(h.Game.isPause);
+        Assert.Null(h.Game.pauseLayer);
+
+        h.Tap(PadButton.Pause);
+        h.Run(2f);
+        Assert.False(h.Game.isPlaying);
+        Assert.Equal((int)GameController.TAG.VIEW_RESULT, h.Game.currentView);
+    }
+
     [Theory]
     [InlineData(3, true, 4, 7)]
     [InlineData(3, true, 8, 9)]
