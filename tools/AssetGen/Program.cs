@@ -1,1 +1,19 @@
-Console.WriteLine("todo");
+using Vonteka.AssetGen;
+using Vonteka.AssetGen.Imaging;
+using Vonteka.AssetGen.Sheet;
+
+// AssetGen [resourcesRoot]                 regenerate every asset (default src/Vonteka.Game/Resources)
+// AssetGen --sheet <png> [resourcesRoot]   render the contact sheet of the assets in resourcesRoot
+if (args.Length > 0 && args[0] == "--sheet")
+{
+    if (args.Length < 2)
+    {
+        Console.Error.WriteLine("usage: AssetGen --sheet <png> [resourcesRoot]");
+        return 2;
+    }
+    var sheet = ContactSheet.Render(args.Length > 2 ? args[2] : AssetGenerator.DefaultResourcesRoot);
+    File.WriteAllBytes(args[1], Png.Encode(sheet));
+    return 0;
+}
+AssetGenerator.GenerateAll(args.Length > 0 ? args[0] : AssetGenerator.DefaultResourcesRoot);
+return 0;

@@ -1,0 +1,32 @@
+using Vonteka.AssetGen;
+
+namespace Vonteka.Tests.Assets;
+
+public sealed class GeneratorReproductionTests : IDisposable
+{
+    readonly string output = Path.Combine(Path.GetTempPath(), "vonteka-assets-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(output))
+            Directory.Delete(output, recursive: true);
+    }
+
+    static SortedSet<string> Files(string root) => new(AssetFiles.GeneratedFolders
+        .Where(folder => Directory.Exists(Path.Combine(root, folder)))
+        .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*", SearchOption.AllDirectories))
+        .Select(file => Path.GetRelativePath(root, file).Replace('\\', '/')), StringComparer.Ordinal);
+
+    [Fact]
+    public void Generator_reproduces_the_committed_assets_byte_for_byte_and_nothing_else()
+    {
+        AssetGenerator.GenerateAll(output);
+
+        var generated = Files(output);
+        Assert.Equal(Files(AssetFiles.ResourcesRoot), generated);
+        foreach (var file in generated)
+            Assert.True(File.ReadAllBytes(Path.Combine(output, file)).AsSpan()
+                    .SequenceEqual(File.ReadAllBytes(Path.Combine(AssetFiles.ResourcesRoot, file))),
+                $"{file} differs from a fresh run of the generator");
+    }
+}

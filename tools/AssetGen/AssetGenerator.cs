@@ -1,0 +1,51 @@
+using System.Text;
+using Vonteka.AssetGen.Animation;
+using Vonteka.AssetGen.Art;
+using Vonteka.AssetGen.Audio;
+using Vonteka.AssetGen.Imaging;
+
+namespace Vonteka.AssetGen;
+
+/// <summary>
+/// Writes every asset of the game under a resources folder. The output depends only on this code:
+/// no clock, no unseeded randomness, no file read, so a second run gives the same bytes.
+/// </summary>
+public static class AssetGenerator
+{
+    public const string DefaultResourcesRoot = "src/Vonteka.Game/Resources";
+    public const string FontName = "PressStart2P-Regular";
+
+    public static void GenerateAll(string resourcesRoot)
+    {
+        foreach (var sprite in SpriteCatalog.All)
+            WriteSprite(resourcesRoot, sprite);
+        WriteFont(resourcesRoot);
+        foreach (var (name, notes) in SoundEffects.ByName)
+            Write(resourcesRoot, $"Sounds/{name}.wav", WaveFile.Encode(SoundEffects.Render(notes)));
+        Write(resourcesRoot, "Sounds/bgm.wav", WaveFile.Encode(Music.Render()));
+        foreach (var (name, animation) in Animations.ByName)
+            Write(resourcesRoot, $"Animations/{name}.json", Encoding.UTF8.GetBytes(animation.ToJson()));
+    }
+
+    static void WriteSprite(string root, SpriteAsset sprite)
+    {
+        Write(root, sprite.ResourcePath + ".png", Png.Encode(sprite.Paint()));
+        if (sprite.Border is { } border)
+            Write(root, sprite.ResourcePath + ".border.json", Encoding.UTF8.GetBytes(border.ToJson()));
+    }
+
+    static void WriteFont(string root)
+    {
+        Write(root, $"Fonts/{FontName}.png", Png.Encode(PixelFont.RenderAtlas()));
+        var description = $"{{\"cell\":{PixelFont.AtlasCell},\"columns\":{PixelFont.AtlasColumns},\"first\":{PixelFont.First}," +
+            $"\"count\":{PixelFont.Count},\"glyph\":{PixelFont.Design}}}\n";
+        Write(root, $"Fonts/{FontName}.font.json", Encoding.UTF8.GetBytes(description));
+    }
+
+    static void Write(string root, string relativePath, byte[] bytes)
+    {
+        var path = Path.Combine(root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+}
