@@ -32,6 +32,7 @@ static class RenderBench
         Console.WriteLine($"render: game screen {game.ms:F3} ms per frame, one full-window textured quad {quad.ms:F3} ms "
             + $"(ratio {game.ms / quad.ms:F2}; logical screen {window.Screen.Width}x{window.Screen.Height}, {MeasuredFrames} frames each)");
         Console.WriteLine($"render: managed bytes per present: game screen {game.bytes:F1}, quad {quad.bytes:F1}");
+        Console.WriteLine($"memory: windowed peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB");
     }
 
     static (double ms, double bytes) Measure(GameWindow window, Engine engine, Action step)
