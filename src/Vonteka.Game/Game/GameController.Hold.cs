@@ -56,6 +56,7 @@ public partial class GameController
 
     public void CheckForecast()
     {
+        if (StaticData.forecastStyle == FORECAST_TYPE_BLOCK && TryMoveForecast()) return;
         RemoveForecast();
         if (StaticData.forecastStyle != FORECAST_TYPE_BLOCK) return;
         int k = ForecastDistance();
@@ -65,6 +66,22 @@ public partial class GameController
             node.SetParent(forecastLayer);
             node.AddComponent<Block>().Init(0, c.Type, c.X, c.Y - k, true);
         }
+    }
+
+    /// <summary>
+    /// Moves the ghost cells of the same piece to the new landing place instead of rebuilding them,
+    /// so that moves and turns cost no allocations. Any other change of piece rebuilds them.
+    /// </summary>
+    bool TryMoveForecast()
+    {
+        var ghosts = forecastLayer.Children;
+        if (ghosts.Count != currentBlock.Count || ghosts.Count == 0) return false;
+        for (int i = 0; i < ghosts.Count; i++)
+            if (ghosts[i].GetComponent<Block>() is not { } ghost || ghost.Type != currentBlock[i].Type) return false;
+        int k = ForecastDistance();
+        for (int i = 0; i < ghosts.Count; i++)
+            ghosts[i].GetComponent<Block>()!.SetXY(currentBlock[i].X, currentBlock[i].Y - k);
+        return true;
     }
 
     /// <summary>How many rows the falling piece can still fall.</summary>

@@ -52,6 +52,62 @@ public sealed class BitmapFont
 /// </summary>
 public static class TextLayout
 {
+    /// <summary>
+    /// The label's text broken into lines that fit its box width: at spaces, greedily, as a text box
+    /// that wraps does; a word longer than a line keeps its own line. Cached on the label, so drawing
+    /// an unchanged label allocates nothing.
+    /// </summary>
+    public static string Wrapped(Label label, float boxWidth)
+    {
+        if (ReferenceEquals(label.wrapSource, label.text) && label.wrapFontSize == label.fontSize && label.wrapWidth == boxWidth)
+            return label.wrapped;
+        label.wrapSource = label.text;
+        label.wrapFontSize = label.fontSize;
+        label.wrapWidth = boxWidth;
+        label.wrapped = Wrap(label.text, label.fontSize > 0 ? (int)(boxWidth / label.fontSize + 1e-3f) : 0);
+        return label.wrapped;
+    }
+
+    /// <summary>Breaks text at spaces so no line is longer than <paramref name="maxChars"/> where words allow.</summary>
+    public static string Wrap(string text, int maxChars)
+    {
+        if (maxChars <= 0 || !NeedsWrap(text, maxChars)) return text;
+        var result = new System.Text.StringBuilder(text.Length + 8);
+        var paragraphs = text.Split('\n');
+        for (int p = 0; p < paragraphs.Length; p++)
+        {
+            if (p > 0) result.Append('\n');
+            int lineLength = 0;
+            foreach (var word in paragraphs[p].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (lineLength > 0 && lineLength + 1 + word.Length > maxChars)
+                {
+                    result.Append('\n');
+                    lineLength = 0;
+                }
+                if (lineLength > 0)
+                {
+                    result.Append(' ');
+                    lineLength++;
+                }
+                result.Append(word);
+                lineLength += word.Length;
+            }
+        }
+        return result.ToString();
+    }
+
+    static bool NeedsWrap(string text, int maxChars)
+    {
+        int run = 0;
+        foreach (char c in text)
+        {
+            run = c == '\n' ? 0 : run + 1;
+            if (run > maxChars) return true;
+        }
+        return false;
+    }
+
     /// <summary>Distance between baselines of consecutive lines.</summary>
     public static float LineHeight(Label label) => label.fontSize * label.lineSpacing;
 

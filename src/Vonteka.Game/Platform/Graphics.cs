@@ -46,6 +46,12 @@ public sealed class Label
     public Color color = Color.black;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public float lineSpacing = 1f;
+
+    // The text as wrapped for its box, kept until the text, size or box width changes.
+    internal string? wrapSource;
+    internal int wrapFontSize;
+    internal float wrapWidth;
+    internal string wrapped = "";
 }
 
 /// <summary>An image that takes touches: the click fires when a press is released over it.</summary>

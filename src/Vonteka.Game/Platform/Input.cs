@@ -105,23 +105,26 @@ public sealed class PointerRouter
     static void Down(Node? node)
     {
         if (node == null || !node.ActiveInHierarchy) return;
-        foreach (var c in node.Components)
-            if (c is IPointerHandler h && !c.IsDestroyed) h.OnPointerDown();
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerHandler h && !components[i].IsDestroyed) h.OnPointerDown();
     }
 
     static void Up(Node? node, bool overNode)
     {
         if (node == null || node.IsDestroyed) return;
-        foreach (var c in node.Components)
-            if (c is IPointerHandler h && !c.IsDestroyed) h.OnPointerUp();
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerHandler h && !components[i].IsDestroyed) h.OnPointerUp();
         if (overNode && node.Button is { interactable: true } b && node.ActiveInHierarchy) b.onClick?.Invoke();
     }
 
     static void Exit(Node? node)
     {
         if (node == null || node.IsDestroyed) return;
-        foreach (var c in node.Components)
-            if (c is IPointerHandler h && !c.IsDestroyed) h.OnPointerExit();
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerHandler h && !components[i].IsDestroyed) h.OnPointerExit();
     }
 
     static bool IsTouchable(Node n) => n.Image is { raycastTarget: true };
@@ -129,8 +132,9 @@ public sealed class PointerRouter
     static bool HasHandler(Node n)
     {
         if (n.Button != null) return true;
-        foreach (var c in n.Components)
-            if (c is IPointerHandler) return true;
+        var components = n.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerHandler) return true;
         return false;
     }
 

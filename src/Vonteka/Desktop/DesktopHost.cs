@@ -17,6 +17,7 @@ public static class DesktopHost
         try
         {
             using var session = new RunSession(options, window.Screen, audio, new SystemWallClock(), controllerFactory);
+            session.Engine.UrlOpener = new SystemUrlOpener();
             if (audio is SilentAudio) Log.Write("audio: no sound device; the game runs silently");
             RunFrames(session, window, audio);
             session.Finish();

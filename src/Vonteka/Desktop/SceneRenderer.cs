@@ -95,7 +95,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var font = label.font;
         var tint = ToRaylib(label.color);
-        string text = label.text;
+        string text = TextLayout.Wrapped(label, box.X);
         if (font == null || text.Length == 0 || tint.A == 0) return;
         var atlas = TextureOf(font.Atlas, TextureFilter.Bilinear);
         if (atlas.Id == 0) return;
