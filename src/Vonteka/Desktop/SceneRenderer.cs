@@ -70,24 +70,14 @@ public sealed class SceneRenderer : IDisposable
         }
         var texture = TextureOf(sprite, TextureFilter.Point);
         if (texture.Id == 0) return;
-        var whole = new Rectangle(0, 0, texture.Width, texture.Height);
-        var b = sprite.Border;
-        if (image.type == ImageType.Sliced && !b.IsZero)
+        var border = image.type == ImageType.Sliced ? sprite.Border : default;
+        Span<(SliceRect source, SliceRect dest)> pieces = stackalloc (SliceRect, SliceRect)[9];
+        int count = NineSlice.Compute(texture.Width, texture.Height, border, size.X, size.Y, pieces);
+        for (int i = 0; i < count; i++)
         {
-            var patch = new NPatchInfo
-            {
-                Source = whole,
-                Left = b.Left,
-                Top = b.Top,
-                Right = b.Right,
-                Bottom = b.Bottom,
-                Layout = NPatchLayout.NinePatch,
-            };
-            Raylib.DrawTextureNPatch(texture, patch, dest, Vector2.Zero, 0, tint);
-        }
-        else
-        {
-            Raylib.DrawTexturePro(texture, whole, dest, Vector2.Zero, 0, tint);
+            var (src, dst) = pieces[i];
+            Raylib.DrawTexturePro(texture, new Rectangle(src.X, src.Y, src.Width, src.Height),
+                new Rectangle(dest.X + dst.X, dest.Y + dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, tint);
         }
     }
 

@@ -40,8 +40,10 @@ public class WindowedSmokeTests : IDisposable
         string program = CopyProgramWithKnownPictures();
         string shot = Path.Combine(folder, "shot.png");
 
+        // A fixed frame time: 120 frames are 2.4 s of play whatever the machine's speed, so the
+        // ready/go countdown (1.5 s, a dark overlay over the screen) is over when the shot is taken.
         var (exit, log) = Run(xvfbRun, "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(program, "vonteka.dll"),
-            "--frames", "120", "--seed", "1", "--start", "4", "stage", "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot);
+            "--frames", "120", "--dt", "0.02", "--seed", "1", "--start", "4", "stage", "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot);
         Assert.True(exit == 0, $"the program ended with {exit}:\n{log}");
         Assert.True(File.Exists(shot), $"no screenshot was written:\n{log}");
 

@@ -71,6 +71,36 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_first_run_stores_its_record_and_the_next_run_loads_it()
+    {
+        string data = Path.Combine(dir, "shared");
+        int Launch() => HeadlessHost.Run(LaunchOptions.Parse(new[] { "--headless", "--frames", "5", "--data-dir", data }),
+            (o, paths) => new GameController(o, paths));
+        StaticData.Reset();
+        Assert.Equal(0, Launch());
+        string file = Path.Combine(data, "preferences.json");
+        string first = File.ReadAllText(file);
+        Assert.Equal("""{"isSound":"1","isEffect":"1","isTouchOn":"0","forecastStyle":"1","colorStyle":"1","isGamePad":"1","isAds":"1","isRate":"0","unlockColor":"1","bestScore3":"0","bestScore4":"0","bestScore5":"0","bestScoreB_3":"0","bestScoreB_4":"0","bestScoreB_5":"0","playCount":"0","pauseTime":"","bannerTime":""}""",
+            StoredSettingJson(first));
+
+        StaticData.Reset();
+        StaticData.colorStyle = 4;
+        Assert.Equal(0, Launch());
+        Assert.Equal(1, StaticData.colorStyle);
+        // An empty stored banner time loads as "1", and the creation step's save writes that back.
+        Assert.Equal(StoredSettingJson(first).Replace("\"bannerTime\":\"\"", "\"bannerTime\":\"1\""),
+            StoredSettingJson(File.ReadAllText(file)));
+    }
+
+    /// <summary>The "settingData" JSON inside a preferences.json text, through all its layers.</summary>
+    static string StoredSettingJson(string preferences)
+    {
+        using var doc = JsonDocument.Parse(preferences);
+        string base64 = doc.RootElement.GetProperty(Vonteka.Services.DataUtils.DATA_KEY).GetString()!;
+        return NrbfStringDictionary.Decode(Convert.FromBase64String(base64))["settingData"];
+    }
+
+    [Fact]
     public void A_missing_script_file_is_a_usage_error()
     {
         var e = Assert.Throws<UsageException>(() => Run("none", "--input", Path.Combine(dir, "absent.txt")));

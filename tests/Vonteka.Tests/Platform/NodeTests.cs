@@ -100,3 +100,53 @@ public class NodeTests
         protected override void OnDestroy() => destroyed++;
     }
 }
+
+public class InactiveSubtreeTests
+{
+    sealed class Counter : Component
+    {
+        public int steps;
+        public override void Update(float dt) => steps++;
+    }
+
+    [Fact]
+    public void An_inactive_subtree_neither_steps_nor_takes_touches()
+    {
+        var clock = new FramedClock();
+        var scene = new Scene(clock, new Support.FixtureResources(), new GameRandom(1));
+        var group = new Node("group");
+        group.SetParent(scene.Root);
+        var button = new Node("button") { Size = new System.Numerics.Vector2(50, 50) };
+        button.Image = new Image { raycastTarget = true };
+        button.SetParent(group);
+        var counter = button.AddComponent<Counter>();
+        scene.StepComponents(0.1f);
+        Assert.Same(button, scene.Pointer.HitTest(System.Numerics.Vector2.Zero));
+        group.SetActive(false);
+        scene.StepComponents(0.1f);
+        Assert.Equal(1, counter.steps);
+        Assert.Null(scene.Pointer.HitTest(System.Numerics.Vector2.Zero));
+    }
+
+    [Fact]
+    public void Components_step_in_attachment_order_and_join_when_their_node_is_attached()
+    {
+        var clock = new FramedClock();
+        var scene = new Scene(clock, new Support.FixtureResources(), new GameRandom(1));
+        var order = new List<string>();
+        var detached = new Node("late");
+        detached.AddComponent(new Named("late", order));
+        var early = new Node("early");
+        early.SetParent(scene.Root);
+        early.AddComponent(new Named("early", order));
+        scene.StepComponents(0.1f);
+        detached.SetParent(scene.Root);
+        scene.StepComponents(0.1f);
+        Assert.Equal(new[] { "early", "early", "late" }, order);
+    }
+
+    sealed class Named(string name, List<string> order) : Component
+    {
+        public override void Update(float dt) => order.Add(name);
+    }
+}

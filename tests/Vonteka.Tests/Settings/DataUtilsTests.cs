@@ -221,7 +221,7 @@ public sealed class DataUtilsTests : IDisposable
         byte[] records = RecordsOnly(NrbfStringDictionary.Encode(entry));
         var random = new Random(4107);
 
-        for (int i = 0; i < 400; i++)
+        for (int i = 0; i < 3000; i++)
         {
             string corrupted = (i % 4) switch
             {
