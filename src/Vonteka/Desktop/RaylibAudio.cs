@@ -93,12 +93,24 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     Voices? VoicesOf(AudioClip clip)
     {
         if (effects.TryGetValue(clip.FilePath, out var found)) return found;
-        var sound = clip.FilePath.Length > 0 ? Raylib.LoadSound(clip.FilePath) : default;
         Voices? voices = null;
-        if (Raylib.IsSoundValid(sound)) voices = new Voices { source = sound };
-        else Log.Write($"audio: sound \"{clip.Path}\" cannot be loaded; it stays silent");
+        if (Decode(clip) is Wave wave)
+        {
+            var sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            if (Raylib.IsSoundValid(sound)) voices = new Voices { source = sound };
+        }
+        if (voices == null) Log.Write($"audio: sound \"{clip.Path}\" cannot be loaded; it stays silent");
         effects[clip.FilePath] = voices;
         return voices;
+    }
+
+    /// <summary>The samples of an effect clip as the sound device receives them, or null when they cannot be read.</summary>
+    public static Wave? Decode(AudioClip clip)
+    {
+        if (clip.FilePath.Length == 0) return null;
+        var wave = Raylib.LoadWave(clip.FilePath);
+        return Raylib.IsWaveValid(wave) ? wave : null;
     }
 
     Music? MusicOf(AudioClip clip)
