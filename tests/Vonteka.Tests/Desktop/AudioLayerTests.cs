@@ -23,7 +23,7 @@ public class AudioLayerTests
         try
         {
             // The binding names the frame count SampleCount.
-        Assert.Equal(clip.Length, wave.SampleCount / (float)wave.SampleRate, 3);
+            Assert.Equal(clip.Length, wave.SampleCount / (float)wave.SampleRate, 3);
             float* samples = Raylib.LoadWaveSamples(wave);
             float peak = 0;
             for (long i = 0; i < (long)wave.SampleCount * wave.Channels; i++) peak = MathF.Max(peak, MathF.Abs(samples[i]));
