@@ -12,6 +12,8 @@ switch (mode)
     case "frames": Measurements.FramesPerSecond(); break;
     case "startup": Measurements.StartUp(); break;
     case "render": RenderBench.Run(); break;
+    case "audio-play": return AudioCheck.Play();
+    case "audio-report" when args.Length > 1: return AudioCheck.Report(args[1]);
     case "all":
         Measurements.Allocations();
         Measurements.FramesPerSecond();
@@ -20,7 +22,7 @@ switch (mode)
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
     default:
-        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|startup|render|all]");
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|startup|render|all|audio-play|audio-report RECORDING.wav]");
         return 2;
 }
 return 0;
