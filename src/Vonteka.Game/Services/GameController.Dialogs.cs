@@ -9,6 +9,7 @@ public partial class GameController
     /// <summary>Asks a regular player to rate the app; "RATE NOW" remembers the answer and opens the store page.</summary>
     public void ShowRate()
     {
+        PlayEffect((int)TAG.SOUND_CLICK);
         var (view, popup) = DialogFrame(440);
         Place(DialogText("Title", "Enjoying Vonteka?", 30, new Vector2(500, 100), TitleBlue, 1.5f), popup, 0, 150);
         Place(DialogText("Body", "Please rate Vonteka.", 25, new Vector2(500, 200), Color.white, 1.5f), popup, 0, 40);

@@ -23,24 +23,38 @@ public partial class GameController
 
     void SaveSettings() => DataUtils.SaveData();
 
+    /// <summary>The start step's hand-over: a sign-in that never prompts; only its outcome matters later.</summary>
+    void SignInSilently() => gameServices.Authenticate(silent: true, _ => { });
+
+    /// <summary>A new best reaches its board only while signed in; otherwise it goes with the next sign-in through "Rank".</summary>
     void ReportScore(string leaderboardId, long score)
     {
         if (!gameServices.IsSignedIn) return;
-        gameServices.ReportScore(leaderboardId, score);
+        gameServices.ReportScore(leaderboardId, score, arrived => Log.Write(arrived ? "ReporotScore: Success" : "ReporotScore: Fail"));
     }
 
-    /// <summary>Signs in when needed, then shows the leaderboards.</summary>
+    /// <summary>"Rank": shows the leaderboards at once; a sign-in it starts then sends every best score and shows them again.</summary>
     public void ShowLeaderboard()
     {
-        if (gameServices.IsSignedIn)
-        {
-            gameServices.ShowLeaderboards();
-            return;
-        }
-        gameServices.Authenticate(silent: false, signedIn =>
-        {
-            if (signedIn) gameServices.ShowLeaderboards();
-        });
+        if (!gameServices.IsSignedIn) gameServices.Authenticate(silent: false, OnPromptedSignIn);
+        gameServices.ShowLeaderboards();
+    }
+
+    void OnPromptedSignIn(bool signedIn)
+    {
+        if (!signedIn) return;
+        ReportBest(LEADER_BOARD_HIGHSCORE_3, StaticData.bestScoreB_3);
+        ReportBest(LEADER_BOARD_HIGHSCORE_4, StaticData.bestScoreB_4);
+        ReportBest(LEADER_BOARD_HIGHSCORE_5, StaticData.bestScoreB_5);
+        ReportBest(LEADER_BOARD_STAGE_3, StaticData.bestScore3);
+        ReportBest(LEADER_BOARD_STAGE_4, StaticData.bestScore4);
+        ReportBest(LEADER_BOARD_STAGE_5, StaticData.bestScore5);
+        gameServices.ShowLeaderboards();
+    }
+
+    void ReportBest(string leaderboardId, long best)
+    {
+        if (best > 0) gameServices.ReportScore(leaderboardId, best, _ => { });
     }
 
     void RequestCrossPromotion() => crossPromotion.Request();

@@ -10,8 +10,8 @@ public interface IGameServices
     /// <summary>Calls <paramref name="completion"/> once with whether the player is now signed in.</summary>
     void Authenticate(bool silent, Action<bool> completion);
 
-    /// <summary>Fire and forget: nothing is retried.</summary>
-    void ReportScore(string leaderboardId, long score);
+    /// <summary>Fire and forget: nothing is retried; <paramref name="completion"/> gets whether it arrived.</summary>
+    void ReportScore(string leaderboardId, long score, Action<bool> completion);
 
     void ShowLeaderboards();
 }
@@ -27,7 +27,7 @@ public sealed class SignedOutGameServices : IGameServices
         completion(false);
     }
 
-    public void ReportScore(string leaderboardId, long score) { }
+    public void ReportScore(string leaderboardId, long score, Action<bool> completion) => completion(false);
 
     public void ShowLeaderboards() { }
 }

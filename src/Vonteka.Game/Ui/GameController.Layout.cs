@@ -118,6 +118,7 @@ public partial class GameController
         indicatorController.Init(indicatorLayer, W_WSIZE, W_HSIZE);
 
         CreateGameOverLayer();
+        SignInSilently();
         StartFromOptions();
     }
 
