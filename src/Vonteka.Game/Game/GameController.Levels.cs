@@ -84,8 +84,9 @@ public partial class GameController
     /// <summary>
     /// Lifts every visible row by k. A cell pushed beyond the store, or onto a cell locked above the
     /// visible rows (those rows do not move), would be lost, so the game ends before that instead.
-    /// When the stack rises into the falling piece, the piece is lifted with it if the lifted place
-    /// is free and inside the store; otherwise the game is over.
+    /// When the rise would run into the falling piece (a lifted cell or a new row under one of its
+    /// cells), the piece rises with the stack, keeping its place relative to it, if that fits in the
+    /// store; otherwise the game is over.
     /// </summary>
     bool RaiseStack(int k)
     {
@@ -97,6 +98,9 @@ public partial class GameController
                     EndByOverflow();
                     return false;
                 }
+        bool liftPiece = isDropBlock && PieceInTheWayOfRise(k);
+        for (int i = 0; i < currentBlock.Count; i++)
+            pieceInsideStack[i] = IsOccupied(currentBlock[i].X, currentBlock[i].Y);
         for (int r = StaticData.ROW_COUNT - 1; r >= 0; r--)
             for (int c = 0; c < BoardColumns; c++)
             {
@@ -106,7 +110,7 @@ public partial class GameController
                 matrix[c + BoardColumns * r] = null;
                 matrix[c + BoardColumns * (r + k)] = cell;
             }
-        if (isDropBlock && PieceOverlapsStack() && !LiftPiece(k))
+        if (liftPiece && !LiftPiece(k))
         {
             EndByOverflow();
             return false;
@@ -114,19 +118,33 @@ public partial class GameController
         return true;
     }
 
-    bool PieceOverlapsStack()
+    /// <summary>Which cells of the falling piece sat inside the stack before a rise (a single cell sinking through it).</summary>
+    readonly bool[] pieceInsideStack = new bool[5];
+
+    /// <summary>Whether a rise of k rows would move a stack cell, or put a new row, onto the falling piece.</summary>
+    bool PieceInTheWayOfRise(int k)
     {
         foreach (var c in currentBlock)
-            if (IsOccupied(c.X, c.Y)) return true;
+        {
+            int below = c.Y - k;
+            if (below < 0 || below < StaticData.ROW_COUNT && IsOccupied(c.X, below)) return true;
+        }
         return false;
     }
 
-    /// <summary>Lifts the falling piece with the stack, when it fits in the store.</summary>
+    /// <summary>
+    /// Lifts the falling piece with the stack when it fits in the store. Its cells then meet the
+    /// stack exactly as before the rise; only a cell locked above the visible rows, which does not
+    /// rise, could be newly in the way.
+    /// </summary>
     bool LiftPiece(int k)
     {
         int lastRow = matrix!.Count / BoardColumns - 1;
-        foreach (var c in currentBlock)
-            if (c.Y + k > lastRow || IsOccupied(c.X, c.Y + k)) return false;
+        for (int i = 0; i < currentBlock.Count; i++)
+        {
+            var c = currentBlock[i];
+            if (c.Y + k > lastRow || IsOccupied(c.X, c.Y + k) && !pieceInsideStack[i]) return false;
+        }
         foreach (var c in currentBlock) c.SetXY(c.X, c.Y + k);
         return true;
     }

@@ -101,6 +101,35 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_rise_lifts_a_piece_lying_on_the_floor_above_the_new_rows()
+    {
+        var h = GameHarness.Playing(4, stage: false, level: 5);
+        h.SetPiece(6, 0, (3, 0), (4, 0), (5, 0), (6, 0));
+        h.Game.garbageInterval = 31f;
+
+        h.Step();
+
+        Assert.Equal(new[] { (3, 1), (4, 1), (5, 1), (6, 1) }, h.Current);
+        Assert.All(h.Game.currentBlock, c => Assert.False(h.Game.IsOccupied(c.X, c.Y)));
+        Assert.True(h.Game.isPlaying);
+    }
+
+    [Fact]
+    public void A_rise_carries_a_single_cell_sinking_through_a_column_with_it()
+    {
+        var h = GameHarness.Playing(3, stage: false, level: 5);
+        h.LockColumn(4, 10, 0);
+        h.SetPiece(1, 0, (4, 5));
+        h.Game.garbageInterval = 31f;
+
+        h.Step();
+
+        Assert.True(h.Game.isPlaying);
+        Assert.Equal(new[] { (4, 6) }, h.Current);
+        Assert.True(h.Game.CanMoveDown());
+    }
+
+    [Fact]
     public void A_rise_that_would_push_the_piece_out_of_the_store_ends_the_game_without_losing_a_cell()
     {
         var h = GameHarness.Playing(4, stage: false, level: 30);
