@@ -40,6 +40,6 @@ public static class HeadlessHost
             screenshots.Clear();
         }
         session.Finish();
-        return 0;
+        return session.DumpFailed ? 1 : 0;
     }
 }

@@ -22,12 +22,12 @@ public static class DesktopHost
             RunFrames(session, window, audio);
             session.Finish();
             if (options.Screenshot != null) window.SaveScreenshot(options.Screenshot);
+            return session.DumpFailed ? 1 : 0;
         }
         finally
         {
             (audio as IDisposable)?.Dispose();
         }
-        return 0;
     }
 
     static void RunFrames(RunSession session, GameWindow window, IAudioBackend audio)

@@ -101,6 +101,16 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_dump_that_cannot_be_written_is_logged_and_fails_the_run()
+    {
+        string blocked = Path.Combine(dir, "blocked");
+        File.WriteAllText(blocked, "a file where a folder should be");
+        StaticData.Reset();
+        var options = LaunchOptions.Parse(new[] { "--headless", "--frames", "3", "--data-dir", Path.Combine(dir, "d"), "--dump-state", Path.Combine(blocked, "st.json") });
+        Assert.Equal(1, HeadlessHost.Run(options, (o, paths) => new GameController(o, paths)));
+    }
+
+    [Fact]
     public void A_missing_script_file_is_a_usage_error()
     {
         var e = Assert.Throws<UsageException>(() => Run("none", "--input", Path.Combine(dir, "absent.txt")));

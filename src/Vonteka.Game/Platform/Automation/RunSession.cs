@@ -81,12 +81,28 @@ public sealed class RunSession : IDisposable
         if (Options.DumpState != null) WriteStateDump(Options.DumpState);
     }
 
-    public void WriteSceneDump(string file) => Dumps.WriteFile(file, Dumps.SceneJson(Engine.Scene.Root));
+    /// <summary>Whether a dump could not be written; the run then ends with a failing exit code.</summary>
+    public bool DumpFailed { get; private set; }
+
+    public void WriteSceneDump(string file) => WriteDump("dump-scene", file, () => Dumps.SceneJson(Engine.Scene.Root));
 
     public void WriteStateDump(string file)
     {
-        if (Controller is IStateSource source) Dumps.WriteFile(file, Dumps.StateJson(source, Engine.Clock.FrameCount));
+        if (Controller is IStateSource source) WriteDump("dump-state", file, () => Dumps.StateJson(source, Engine.Clock.FrameCount));
         else Log.Write("dump-state: the controller has no state to dump");
+    }
+
+    void WriteDump(string what, string file, Func<string> json)
+    {
+        try
+        {
+            Dumps.WriteFile(file, json());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Write($"{what}: cannot write \"{file}\": {e.Message}");
+            DumpFailed = true;
+        }
     }
 
     static string ReadScript(string file)
