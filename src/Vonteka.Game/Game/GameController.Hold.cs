@@ -15,16 +15,7 @@ public partial class GameController
         if (!isActiveHold && HoldBoxHasCells())
         {
             isActiveHold = true;
-            cleanupBuffer.Clear();
-            holdBlockLayer.CollectDescendants(cleanupBuffer);
-            foreach (var n in cleanupBuffer)
-            {
-                var cell = n.GetComponent<Block>();
-                if (cell == null) continue;
-                cell.setProtect(false);
-                cell.destroy();
-            }
-            cleanupBuffer.Clear();
+            EmptyHoldBox();
             holdBlockType = reserveHoldType;
         }
         reserveHoldType = currentBlock[0].Type;
@@ -45,6 +36,21 @@ public partial class GameController
         isDropBlock = false;
         CreateBlockPool();
         isHoldAble = false;
+    }
+
+    /// <summary>Hold-box cells are protected from every general clean-up; only the hold and a new game take them.</summary>
+    void EmptyHoldBox()
+    {
+        cleanupBuffer.Clear();
+        holdBlockLayer.CollectDescendants(cleanupBuffer);
+        foreach (var n in cleanupBuffer)
+        {
+            var cell = n.GetComponent<Block>();
+            if (cell == null) continue;
+            cell.setProtect(false);
+            cell.destroy();
+        }
+        cleanupBuffer.Clear();
     }
 
     bool HoldBoxHasCells()

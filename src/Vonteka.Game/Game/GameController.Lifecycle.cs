@@ -29,16 +29,7 @@ public partial class GameController
         DestroyBoardCellsByName();
         foreach (var c in currentBlock) c.destroy();
         currentBlock.Clear();
-        cleanupBuffer.Clear();
-        holdBlockLayer.CollectDescendants(cleanupBuffer);
-        foreach (var n in cleanupBuffer)
-        {
-            var cell = n.GetComponent<Block>();
-            if (cell == null) continue;
-            cell.setProtect(false);
-            cell.destroy();
-        }
-        cleanupBuffer.Clear();
+        EmptyHoldBox();
         foreach (var box in panelBlocks)
         {
             box.SendToBack();
