@@ -17,7 +17,7 @@ public partial class GameController
     void CreateGameOverLayer()
     {
         gameOverLayer = CreateImage("GameOverLayer", "", new Vector2(420, 120), new Color(0, 0, 0, 200f / 255f), ImageType.Sliced);
-        var label = CreateLabel("Label", COMMON_FONT, "", 40, Color.white, new Vector2(420, 60), TextAnchor.MiddleCenter, 1);
+        var label = TextLabel("Label", "", 40, new Vector2(420, 60), Color.white);
         label.SetParent(gameOverLayer);
         var animator = gameOverLayer.AddComponent<Animator>();
         animator.Init(engine.Resources.LoadAnimation("Animations/gameOver"), null);
@@ -131,15 +131,15 @@ public partial class GameController
         var up = Place(CreateImage("UpDeco", "Images/gameboy/deco_4", Vector2.Zero, ImageType.Sliced), view, 0, 245);
         up.LocalScale = new Vector3(-1, 1, 1);
         Place(CreateImage("DownDeco", "Images/gameboy/deco_4", Vector2.Zero, ImageType.Sliced), view, 0, -241);
-        Place(ResultText("Title", isResult ? "LEVEL CLEAR" : "RESULT", 35, new Vector2(W_WSIZE, 50)), view, 0, 145);
+        Place(TextLabel("Title", isResult ? "LEVEL CLEAR" : "RESULT", 35, new Vector2(W_WSIZE, 50), Color.black), view, 0, 145);
         CheckBestScore();
-        Place(ResultText("Result", string.Format("Score : {0}", DecimalText(mScore)), 23, new Vector2(W_WSIZE, 35)), view, 0, 60);
-        var best = Place(ResultText("Best", isNewRecord ? "NEW BEST!!" : string.Format("Best : {0}", DecimalText(StoredBest())), 23, new Vector2(W_WSIZE, 35)), view, 0, 10);
+        Place(TextLabel("Result", string.Format("Score : {0}", DecimalText(mScore)), 23, new Vector2(W_WSIZE, 35), Color.black), view, 0, 60);
+        var best = Place(TextLabel("Best", isNewRecord ? "NEW BEST!!" : string.Format("Best : {0}", DecimalText(StoredBest())), 23, new Vector2(W_WSIZE, 35), Color.black), view, 0, 10);
         resultBestLabel = best.Label;
         int earned = ColorEarned(mLevel);
         if (isClassicMode && earned > StaticData.unlockColor)
         {
-            Place(ResultText("Notice", string.Format("Unlocked {0} color.", GetColorString(earned)), 13, new Vector2(W_WSIZE, 60)), view, 0, -35);
+            Place(TextLabel("Notice", string.Format("Unlocked {0} color.", GetColorString(earned)), 13, new Vector2(W_WSIZE, 60), Color.black), view, 0, -35);
             StaticData.unlockColor = earned;
             SaveSettings();
         }
@@ -148,14 +148,11 @@ public partial class GameController
         string[] entries = isResult ? new[] { "Next", "Retry", "Exit" } : new[] { "Retry", "Exit" };
         for (int i = 0; i < entries.Length; i++)
         {
-            var text = Place(ResultText("Text", entries[i], 20, new Vector2(100, 25)), menu, 0, -80 - 40 * i);
+            var text = Place(TextLabel("Text", entries[i], 20, new Vector2(100, 25), Color.black), menu, 0, -80 - 40 * i);
             resultMenuTexts.Add(text.Label!);
         }
         resultCursorNode = Place(CreateImage("Cursor", "Images/common/bt_arrow", new Vector2(50, 50), ImageType.Sliced), view, -85, -80);
     }
-
-    static Node ResultText(string name, string text, int size, Vector2 box) =>
-        CreateLabel(name, COMMON_FONT, text, size, Color.black, box, TextAnchor.MiddleCenter, 1);
 }
 
 /// <summary>The result banner: "Game Over", "CLEAR" or "Level Up!", brought in by its animation.</summary>

@@ -136,7 +136,6 @@ public sealed class Animator : Component
     internal override bool IsAnimation => true;
 
     public bool IsPlaying => playing;
-    public float PlayTime => time;
 
     public void Init(AnimationClip animation, Action? completed)
     {

@@ -62,7 +62,6 @@ public sealed class AudioSource
     public AudioClip? clip;
     public bool loop;
     public float volume = 1f;
-    public bool playOnAwake;
 
     public bool isPlaying { get; private set; }
 

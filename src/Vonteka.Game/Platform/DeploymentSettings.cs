@@ -20,8 +20,6 @@ public sealed class DeploymentSettings
 
     public string this[string key] => values.TryGetValue(key, out var v) ? v : "";
 
-    public bool Flag(string key) => this[key] is "1" or "true";
-
     public static DeploymentSettings Parse(string json)
     {
         using var doc = JsonDocument.Parse(json);

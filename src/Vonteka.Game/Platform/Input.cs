@@ -62,8 +62,6 @@ public sealed class PointerRouter
 
     public void BindPad(PadButton button, Node node) => padNodes[(int)button] = node;
 
-    public Node? PadNode(PadButton button) => padNodes[(int)button];
-
     public void PadPress(PadButton button) => Down(padNodes[(int)button]);
 
     public void PadRelease(PadButton button) => Up(padNodes[(int)button], overNode: true);

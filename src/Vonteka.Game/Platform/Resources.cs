@@ -39,7 +39,6 @@ public interface IResources
     BitmapFont LoadFont(string path);
     AnimationClip LoadAnimation(string path);
     string LoadText(string path);
-    bool Exists(string path);
 }
 
 /// <summary>
@@ -63,13 +62,6 @@ public sealed class FileResources : IResources
     public static string DefaultRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public string Root => root;
-
-    public bool Exists(string path)
-    {
-        foreach (var ext in new[] { ".png", ".wav", ".json", ".xml", ".plist", ".txt" })
-            if (File.Exists(FileOf(path, ext))) return true;
-        return false;
-    }
 
     public Sprite LoadSprite(string path) => Cached(path, "sprite", () =>
     {

@@ -17,7 +17,6 @@ public readonly struct Wait
 
     public float SecondsToWait => seconds;
     public int FramesToWait => frames;
-    public bool IsFrameWait => frames > 0;
 
     public static Wait Seconds(float seconds) => new(Math.Max(0f, seconds), 0);
     public static Wait Frames(int count) => new(0f, Math.Max(1, count));

@@ -49,7 +49,7 @@ public partial class GameController
     }
 
     static Node InfoLabel(string name, long value) =>
-        CreateLabel(name, COMMON_FONT, string.Format("{0}", DecimalText(value)), 12, Color.black, new Vector2(94, 25), TextAnchor.MiddleCenter, 1);
+        TextLabel(name, string.Format("{0}", DecimalText(value)), 12, new Vector2(94, 25), Color.black);
 
     static Node Place(Node child, Node parent, float x, float y)
     {

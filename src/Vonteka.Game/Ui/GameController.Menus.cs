@@ -32,9 +32,6 @@ public partial class GameController
         return panel;
     }
 
-    static Node MenuLabel(string name, string text, int size, Vector2 box, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, float linespace = 1) =>
-        CreateLabel(name, COMMON_FONT, text, size, color, box, alignment, linespace);
-
     Node MenuCursor(Node parent, float x, float y)
     {
         var cursor = Place(CreateImage("Cursor", "Images/common/bt_arrow", Vector2.Zero, ImageType.Sliced), parent, x, y);
@@ -47,17 +44,17 @@ public partial class GameController
         mainPanel = MenuScreen("MainView");
         decoUpImg = Place(CreateImage("DecoUp", "Images/gameboy/deco_1", Vector2.Zero, Invisible, ImageType.Sliced), mainPanel, 0, 230).Image!;
         decoDownImg = Place(CreateImage("DecoDown", "Images/gameboy/deco_2", Vector2.Zero, Invisible, ImageType.Sliced), mainPanel, 0, -164).Image!;
-        mainTitleTxt = Place(MenuLabel("Title", "", 50, new Vector2(screenSize.X, 150), Color.black), mainPanel, 0, 85).Label!;
-        startSignal = Place(MenuLabel("Signal", "Press any button\nto start.", 15, new Vector2(300, 60), Color.white, linespace: 1.5f), mainPanel, 0, -50);
+        mainTitleTxt = Place(TextLabel("Title", "", 50, new Vector2(screenSize.X, 150), Color.black), mainPanel, 0, 85).Label!;
+        startSignal = Place(TextLabel("Signal", "Press any button\nto start.", 15, new Vector2(300, 60), Color.white, linespace: 1.5f), mainPanel, 0, -50);
         startSignal.SetActive(false);
-        copyRight = Place(MenuLabel("Copyright", "(C) 2026 KORVESTIN\nALL RIGHTS RESERVED", 9, new Vector2(W_WSIZE, 30), Color.black), mainPanel, 0, -100);
+        copyRight = Place(TextLabel("Copyright", "(C) 2026 KORVESTIN\nALL RIGHTS RESERVED", 9, new Vector2(W_WSIZE, 30), Color.black), mainPanel, 0, -100);
         copyRight.SetActive(false);
         menuTextLayer = Place(new Node("MenuText"), mainPanel, 0, 0);
         menuTextLayer.SetActive(false);
         string[] entries = { "Play Game", "Rank", "More Games", "Config" };
         for (int i = 0; i < entries.Length; i++)
         {
-            var entry = Place(MenuLabel(entries[i], entries[i], 20, new Vector2(220, 25), i == 0 ? Color.white : Color.black), menuTextLayer, 0, -25 - 35 * i);
+            var entry = Place(TextLabel(entries[i], entries[i], 20, new Vector2(220, 25), i == 0 ? Color.white : Color.black), menuTextLayer, 0, -25 - 35 * i);
             mainMenuTexts.Add(entry.Label!);
         }
         mainCursorNode = MenuCursor(menuTextLayer, -140, -25);
@@ -78,18 +75,18 @@ public partial class GameController
         selectCursorNode = MenuCursor(selectPanel, -145, 55);
         string[] sizes = { "3 Blocks", "4 Blocks", "5 Blocks" };
         for (int i = 0; i < sizes.Length; i++)
-            blockMenuTexts.Add(Place(MenuLabel(sizes[i], sizes[i], 20, new Vector2(180, 25), Color.black), blocks, 0, 55 - 45 * i).Label!);
-        blockMenuTexts.Add(Place(MenuLabel("Back", "BACK", 18, new Vector2(W_WSIZE, 25), Color.black), blocks, 0, -80).Label!);
-        modeMenuTexts.Add(Place(MenuLabel("Endless Mode", "Endless Mode", 20, new Vector2(W_WSIZE, 25), Color.black), modes, 0, 55).Label!);
-        modeMenuTexts.Add(Place(MenuLabel("Stage Mode", "Stage Mode", 20, new Vector2(W_WSIZE, 25), Color.black), modes, 0, 10).Label!);
-        modeMenuTexts.Add(Place(MenuLabel("Back", "CANCEL", 18, new Vector2(W_WSIZE, 25), Color.black), modes, 0, -35).Label!);
+            blockMenuTexts.Add(Place(TextLabel(sizes[i], sizes[i], 20, new Vector2(180, 25), Color.black), blocks, 0, 55 - 45 * i).Label!);
+        blockMenuTexts.Add(Place(TextLabel("Back", "BACK", 18, new Vector2(W_WSIZE, 25), Color.black), blocks, 0, -80).Label!);
+        modeMenuTexts.Add(Place(TextLabel("Endless Mode", "Endless Mode", 20, new Vector2(W_WSIZE, 25), Color.black), modes, 0, 55).Label!);
+        modeMenuTexts.Add(Place(TextLabel("Stage Mode", "Stage Mode", 20, new Vector2(W_WSIZE, 25), Color.black), modes, 0, 10).Label!);
+        modeMenuTexts.Add(Place(TextLabel("Back", "CANCEL", 18, new Vector2(W_WSIZE, 25), Color.black), modes, 0, -35).Label!);
         selectPanel.SetActive(false);
     }
 
     void SelectHeading(string text, float y)
     {
         var title = Place(CreateImage("Title", "Images/gameboy/title_bg", Vector2.Zero, Color.white, ImageType.Sliced), selectPanel, 0, y);
-        Place(MenuLabel(text, text, 25, new Vector2(W_WSIZE, 40), Color.black), selectPanel, 0, title.LocalPosition.Y);
+        Place(TextLabel(text, text, 25, new Vector2(W_WSIZE, 40), Color.black), selectPanel, 0, title.LocalPosition.Y);
     }
 
     public void CreateOptionScreen()
@@ -97,7 +94,7 @@ public partial class GameController
         optionPanel = MenuScreen("OptionView");
         Place(CreateImage("DecoUp", "Images/gameboy/deco_1", Vector2.Zero, Color.white, ImageType.Sliced), optionPanel, 0, 230);
         Place(CreateImage("DecoDown", "Images/gameboy/deco_2", Vector2.Zero, Color.white, ImageType.Sliced), optionPanel, 0, -164);
-        Place(MenuLabel("Title", "CONFIG", 35, new Vector2(W_WSIZE, 60), Color.black), optionPanel, 0, 130);
+        Place(TextLabel("Title", "CONFIG", 35, new Vector2(W_WSIZE, 60), Color.black), optionPanel, 0, 130);
         var menu = Place(new Node("MenuText"), optionPanel, 0, 0);
         optionCursorNode = MenuCursor(optionPanel, -150, 25);
         bgmTxtLabel = OptionLine(menu, "BGM", BgmText(), 255, TextAnchor.MiddleLeft, 0, 45);
@@ -110,7 +107,7 @@ public partial class GameController
 
     Label OptionLine(Node menu, string name, string text, float width, TextAnchor alignment, float x, float y)
     {
-        var label = Place(MenuLabel(name, text, 18, new Vector2(width, 25), Color.black, alignment), menu, x, y).Label!;
+        var label = Place(TextLabel(name, text, 18, new Vector2(width, 25), Color.black, alignment), menu, x, y).Label!;
         optionMenuTexts.Add(label);
         return label;
     }
@@ -230,7 +227,7 @@ public partial class GameController
         if (StaticData.colorStyle > StaticData.unlockColor) StaticData.colorStyle = 1;
         if (StaticData.unlockColor == 1)
         {
-            var notice = Place(MenuLabel("Notice", "New Color unlock when Lvl 5 reached.", 15, new Vector2(300, 50), Color.black), optionPanel, 0, -130);
+            var notice = Place(TextLabel("Notice", "New Color unlock when Lvl 5 reached.", 15, new Vector2(300, 50), Color.black), optionPanel, 0, -130);
             runner.Delay(1f, notice.Destroy);
         }
         colorTxtLabel.text = ColorText();
@@ -417,8 +414,8 @@ public partial class GameController
             if (audioSource.isPlaying) audioSource.Pause();
             pauseLayer = CreateImage("PauseLayer", "", screenSize, new Color(0, 0, 0, 196f / 255f), ImageType.Sliced);
             pauseLayer.SetParent(screenPanel);
-            Place(MenuLabel("Title", "PAUSE", 45, new Vector2(250, 85), Color.white), pauseLayer, 0, 0);
-            Place(MenuLabel("Message", "Press pause button to resume.", 12, new Vector2(W_WSIZE, 25), Color.white), pauseLayer, 0, -55);
+            Place(TextLabel("Title", "PAUSE", 45, new Vector2(250, 85), Color.white), pauseLayer, 0, 0);
+            Place(TextLabel("Message", "Press pause button to resume.", 12, new Vector2(W_WSIZE, 25), Color.white), pauseLayer, 0, -55);
             pauseLayer.BringToFront();
         }
         else if (!isPlaying && isPause)

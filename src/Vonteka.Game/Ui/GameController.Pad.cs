@@ -67,7 +67,7 @@ public partial class GameController
         node.LocalPosition = new Vector3(x, 0, 0);
         node.AddComponent<SpriteButton>().Init(click);
         engine.Scene.Pointer.BindPad(key, node);
-        var label = CreateLabel("Text", COMMON_FONT, caption, 9, Color.black, new Vector2(112, 25), TextAnchor.MiddleCenter, 1);
+        var label = TextLabel("Text", caption, 9, new Vector2(112, 25), Color.black);
         label.SetParent(node);
         label.LocalPosition = new Vector3(0, -18, 0);
         return node;
@@ -75,7 +75,7 @@ public partial class GameController
 
     void AddPadLabel(string text, float width, Vector2 position)
     {
-        var label = CreateLabel("Text", COMMON_FONT, text, 12, Color.black, new Vector2(width, 25), TextAnchor.MiddleCenter, 1);
+        var label = TextLabel("Text", text, 12, new Vector2(width, 25), Color.black);
         label.SetParent(padLayer);
         label.LocalPosition = new Vector3(position, 0);
     }

@@ -55,6 +55,10 @@ public partial class GameController
     public static Node CreateLabel(string name, string font_file, int font_size, string text, TextAnchor alignment, Color color, Vector2 size, float linespace) =>
         CreateLabel(name, font_file, text, font_size, color, size, alignment, linespace);
 
+    /// <summary>A label in the common font, middle-centre unless said otherwise: the shape of nearly every text of the game.</summary>
+    static Node TextLabel(string name, string text, int size, Vector2 box, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, float linespace = 1) =>
+        CreateLabel(name, COMMON_FONT, text, size, color, box, alignment, linespace);
+
     static Node MakeImage(string name, Sprite? sprite, Vector2 size, Color color, ImageType type, bool touchable)
     {
         var node = new Node(name);

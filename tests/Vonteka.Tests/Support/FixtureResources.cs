@@ -72,6 +72,4 @@ public sealed class FixtureResources : IResources
         if (File.Exists(file)) return File.ReadAllText(file);
         throw new MissingResourceException(path, "text");
     }
-
-    public bool Exists(string path) => true;
 }
