@@ -31,6 +31,8 @@ public class SpriteAssetTests
         { "Images/common/bt_close_b", 0, 0 },
         { "Images/common/bt_none_s", 0, 0 },
         { "Images/common/particle", 0, 0 },
+        { "Images/icons/icon_0", 64, 64 },
+        { "Images/icons/icon_1", 128, 128 },
     };
 
     [Theory]

@@ -39,6 +39,8 @@ public static class SpriteCatalog
         sprites.Add(new("common", "bt_close_b", DialogArt.PaintCloseButton));
         sprites.Add(new("common", "bt_none_s", DialogArt.PaintButton, DialogArt.ButtonBorder));
         sprites.Add(new("common", "particle", DialogArt.PaintSparkle));
+        sprites.Add(new("icons", "icon_0", AppIcons.PaintSmall));
+        sprites.Add(new("icons", "icon_1", AppIcons.PaintLarge));
         return sprites;
     }
 }
