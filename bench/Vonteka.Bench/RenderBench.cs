@@ -61,7 +61,7 @@ static class RenderBench
             CameraOrthoSize = screen.Height / 2f,
         };
         var quad = new Node("Quad") { Size = new Vector2(screen.Width, screen.Height) };
-        quad.Image = new Image { sprite = game.Resources.LoadSprite("Images/gameboy/gameboy_bg1") };
+        quad.Image = new Image { Sprite = game.Resources.LoadSprite("Images/gameboy/gameboy_bg1") };
         quad.SetParent(engine.Scene.Root);
         return engine;
     }

@@ -13,9 +13,9 @@ public readonly record struct MapDifficulty(int cells, int coveredHoles, int hei
 
     public static MapDifficulty Of(IReadOnlyCollection<Vector2Int> cells)
     {
-        int height = cells.Count == 0 ? 0 : cells.Max(cell => cell.y) + 1;
-        int coveredHoles = cells.GroupBy(cell => cell.x)
-            .Sum(column => column.Max(cell => cell.y) + 1 - column.Distinct().Count());
+        int height = cells.Count == 0 ? 0 : cells.Max(cell => cell.Y) + 1;
+        int coveredHoles = cells.GroupBy(cell => cell.X)
+            .Sum(column => column.Max(cell => cell.Y) + 1 - column.Distinct().Count());
         return new MapDifficulty(cells.Count, coveredHoles, height);
     }
 

@@ -22,8 +22,8 @@ public sealed record MapSource(string title, IReadOnlyList<MapCell> cells)
         if (!lines[0].StartsWith("# ", StringComparison.Ordinal))
             throw new FormatException("line 1: a map starts with \"# \" and the name of its idea");
         string[] grid = lines[1..];
-        if (grid.Length == 0 || grid.Length > StaticData.ROW_COUNT)
-            throw new FormatException($"a map has 1 to {StaticData.ROW_COUNT} grid lines, not {grid.Length}");
+        if (grid.Length == 0 || grid.Length > BoardLayout.Rows)
+            throw new FormatException($"a map has 1 to {BoardLayout.Rows} grid lines, not {grid.Length}");
         var cells = new List<MapCell>();
         // Cells are listed bottom row first, left to right: the order in which the board receives them.
         for (int y = 0; y < grid.Length; y++)
@@ -33,8 +33,8 @@ public sealed record MapSource(string title, IReadOnlyList<MapCell> cells)
 
     static IEnumerable<MapCell> ParseRow(string line, int y, int lineNumber)
     {
-        if (line.Length != StaticData.COLUMN_COUNT)
-            throw new FormatException($"line {lineNumber}: a grid line has {StaticData.COLUMN_COUNT} characters, not {line.Length}");
+        if (line.Length != BoardLayout.Columns)
+            throw new FormatException($"line {lineNumber}: a grid line has {BoardLayout.Columns} characters, not {line.Length}");
         for (int x = 0; x < line.Length; x++)
         {
             if (line[x] == '.')

@@ -23,7 +23,7 @@ public static class StagePlist
         {
             text.Append("\t\t<dict>\n");
             text.Append(CultureInfo.InvariantCulture, $"\t\t\t<key>type</key>\n\t\t\t<string>{cell.type}</string>\n");
-            text.Append(CultureInfo.InvariantCulture, $"\t\t\t<key>position</key>\n\t\t\t<string>{{{cell.cell.x},{cell.cell.y}}}</string>\n");
+            text.Append(CultureInfo.InvariantCulture, $"\t\t\t<key>position</key>\n\t\t\t<string>{{{cell.cell.X},{cell.cell.Y}}}</string>\n");
             text.Append("\t\t</dict>\n");
         }
         text.Append("\t</array>\n</dict>\n</plist>\n");

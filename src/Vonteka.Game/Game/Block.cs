@@ -11,7 +11,6 @@ namespace Vonteka.Game;
 /// </summary>
 public sealed class Block : Component
 {
-    const float Pitch = 26f;
     static readonly Color ForecastTint = new(0, 0, 0, 92f / 255f);
     static readonly Color ShadowTint = new(0, 0, 0, 0.2509804f);
 
@@ -46,8 +45,8 @@ public sealed class Block : Component
         _y = y;
         rotateX = x;
         rotateY = y;
-        AddCellImage(isForecast ? ForecastTint : Color.white);
-        bgSize = new Vector2(269, 510);
+        AddCellImage(isForecast ? ForecastTint : Color.White);
+        bgSize = BoardLayout.BoardSize;
         Node.LocalPosition = new Vector3(BoardPosition(x, y), 0);
         Node.BringToFront();
     }
@@ -56,18 +55,19 @@ public sealed class Block : Component
     {
         _index = index;
         _type = type;
-        AddCellImage(Color.white);
+        AddCellImage(Color.White);
         Node.LocalPosition = position;
     }
 
     void AddCellImage(Color tint)
     {
         var sprite = StaticData.resources[0];
-        Node.Image = new Image { sprite = sprite, color = tint, type = ImageType.Simple };
+        Node.Image = new Image { Sprite = sprite, Color = tint, Type = ImageType.Simple };
         Node.Size = new Vector2(sprite.Width, sprite.Height);
     }
 
-    Vector2 BoardPosition(int x, int y) => new(-bgSize.X / 2 + 18 + Pitch * x, -bgSize.Y / 2 + 21 + Pitch * y);
+    Vector2 BoardPosition(int x, int y) =>
+        new(-bgSize.X / 2 + BoardLayout.CellInset.X + BoardLayout.CellPitch * x, -bgSize.Y / 2 + BoardLayout.CellInset.Y + BoardLayout.CellPitch * y);
 
     public int getRotateX() => rotateX;
     public int getRotateY() => rotateY;
@@ -130,7 +130,7 @@ public sealed class Block : Component
         shadow.SetParent(parent);
         shadow.LocalScale = Vector3.One;
         var sprite = StaticData.resources[0];
-        shadow.Image = new Image { sprite = sprite, color = ShadowTint, type = ImageType.Simple };
+        shadow.Image = new Image { Sprite = sprite, Color = ShadowTint, Type = ImageType.Simple };
         shadow.Size = new Vector2(sprite.Width, sprite.Height);
         Tween.Alpha(this, shadow, 0f, 0.2f);
         shadow.LocalPosition = Node.LocalPosition;

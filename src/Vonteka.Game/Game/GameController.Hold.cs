@@ -26,7 +26,7 @@ public partial class GameController
             node.SetParent(holdBlockLayer);
             var cell = node.AddComponent<Block>();
             var p = getMinimapPos(i, reserveHoldType);
-            cell.initNextBlock(i, reserveHoldType, new Vector3(26 * p.x + nudge.x, 26 * p.y + nudge.y, 0), true);
+            cell.initNextBlock(i, reserveHoldType, BoardLayout.PreviewPosition(p, nudge), true);
             cell.setProtect(true);
         }
         foreach (var c in currentBlock) c.destroy();

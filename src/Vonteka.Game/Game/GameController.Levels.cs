@@ -74,7 +74,7 @@ public partial class GameController
             for (int n = 0; n < count; n++)
             {
                 int column;
-                do column = Random.Range(0, BoardColumns); while (IsOccupied(column, i));
+                do column = Random.Range(0, BoardLayout.Columns); while (IsOccupied(column, i));
                 PlaceBoardCell("Garbage", 0, 0, column, i);
             }
         }
@@ -90,10 +90,10 @@ public partial class GameController
     /// </summary>
     bool RaiseStack(int k)
     {
-        int rows = matrix!.Count / BoardColumns;
-        for (int r = StaticData.ROW_COUNT - 1; r >= 0; r--)
-            for (int c = 0; c < BoardColumns; c++)
-                if (IsOccupied(c, r) && (r + k >= rows || r + k >= StaticData.ROW_COUNT && IsOccupied(c, r + k)))
+        int rows = matrix!.Count / BoardLayout.Columns;
+        for (int r = BoardLayout.Rows - 1; r >= 0; r--)
+            for (int c = 0; c < BoardLayout.Columns; c++)
+                if (IsOccupied(c, r) && (r + k >= rows || r + k >= BoardLayout.Rows && IsOccupied(c, r + k)))
                 {
                     EndByOverflow();
                     return false;
@@ -101,14 +101,14 @@ public partial class GameController
         bool liftPiece = isDropBlock && PieceInTheWayOfRise(k);
         for (int i = 0; i < currentBlock.Count; i++)
             pieceInsideStack[i] = IsOccupied(currentBlock[i].X, currentBlock[i].Y);
-        for (int r = StaticData.ROW_COUNT - 1; r >= 0; r--)
-            for (int c = 0; c < BoardColumns; c++)
+        for (int r = BoardLayout.Rows - 1; r >= 0; r--)
+            for (int c = 0; c < BoardLayout.Columns; c++)
             {
                 var cell = At(c, r);
                 if (cell == null) continue;
                 cell.SetXY(c, r + k);
-                matrix[c + BoardColumns * r] = null;
-                matrix[c + BoardColumns * (r + k)] = cell;
+                matrix[c + BoardLayout.Columns * r] = null;
+                matrix[c + BoardLayout.Columns * (r + k)] = cell;
             }
         if (liftPiece && !LiftPiece(k))
         {
@@ -127,7 +127,7 @@ public partial class GameController
         foreach (var c in currentBlock)
         {
             int below = c.Y - k;
-            if (below < 0 || below < StaticData.ROW_COUNT && IsOccupied(c.X, below)) return true;
+            if (below < 0 || below < BoardLayout.Rows && IsOccupied(c.X, below)) return true;
         }
         return false;
     }
@@ -139,7 +139,7 @@ public partial class GameController
     /// </summary>
     bool LiftPiece(int k)
     {
-        int lastRow = matrix!.Count / BoardColumns - 1;
+        int lastRow = matrix!.Count / BoardLayout.Columns - 1;
         for (int i = 0; i < currentBlock.Count; i++)
         {
             var c = currentBlock[i];
@@ -163,7 +163,7 @@ public partial class GameController
         node.SetParent(gameBoard);
         var cell = node.AddComponent<Block>();
         cell.Init(index, type, x, y, false);
-        matrix![x + BoardColumns * y] = cell;
+        matrix![x + BoardLayout.Columns * y] = cell;
     }
 
     public void ParsePlist()
@@ -194,7 +194,7 @@ public partial class GameController
         for (int i = 0; i < cells.Count; i++)
         {
             var at = cells[i].cell;
-            PlaceBoardCell("Block", i, cells[i].type, at.x, at.y);
+            PlaceBoardCell("Block", i, cells[i].type, at.X, at.Y);
         }
     }
 

@@ -79,7 +79,7 @@ public partial class GameController
         matrix = new List<Block?>();
         currentBlock = new List<Block>();
         nextBlockArray = new int[2];
-        int entries = (StaticData.BLOCK_COUNT + 19) * 10;
+        int entries = BoardLayout.StoreSize(StaticData.BLOCK_COUNT);
         for (int i = 0; i < entries; i++) matrix.Add(null);
         nextBlockArray[0] = GetBlockType();
         nextBlockArray[1] = GetBlockType();
@@ -102,7 +102,7 @@ public partial class GameController
     public bool IsGameOver()
     {
         foreach (var c in currentBlock)
-            if (IsOccupied(c.X, Math.Min(c.Y, 19))) return true;
+            if (IsOccupied(c.X, Math.Min(c.Y, BoardLayout.Rows))) return true;
         return false;
     }
 
@@ -131,7 +131,7 @@ public partial class GameController
             if (dt > 0.5f)
             {
                 dt = 0;
-                resultBestLabel.color = new Color(1, 1, 1, 1 - resultBestLabel.color.a);
+                resultBestLabel.Color = new Color(1, 1, 1, 1 - resultBestLabel.Color.A);
             }
             return;
         }
@@ -178,7 +178,7 @@ public sealed class StartAnimController : Component
         _animator.Init(node.Scene!.Resources.LoadAnimation("Animations/startView"), OnAnimationCompleted);
         foreach (var (name, text) in new[] { ("ReadyLabel", "ready?"), ("GoLabel", "go!!") })
         {
-            var label = GameController.CreateLabel(name, GameController.COMMON_FONT, text, 55, Color.white,
+            var label = GameController.CreateLabel(name, GameController.COMMON_FONT, text, 55, Color.White,
                 new Vector2(350, 100), TextAnchor.MiddleCenter, 1);
             label.SetParent(node);
             label.LocalPosition = new Vector3(-640, 0, 0);

@@ -21,7 +21,7 @@ public partial class GameController
         foreach (var c in currentBlock)
         {
             c.LandingBlock();
-            matrix![c.X + BoardColumns * c.Y] = c;
+            matrix![c.X + BoardLayout.Columns * c.Y] = c;
         }
         PlayEffect((int)TAG.SOUND_LANDING);
         isHoldAble = true;
@@ -53,10 +53,10 @@ public partial class GameController
     public int ClearLine()
     {
         int found = 0;
-        for (int row = StaticData.ROW_COUNT - 1; row >= 0; row--)
+        for (int row = BoardLayout.Rows - 1; row >= 0; row--)
         {
             bool full = true;
-            for (int c = 0; c < BoardColumns && full; c++) full = IsOccupied(c, row);
+            for (int c = 0; c < BoardLayout.Columns && full; c++) full = IsOccupied(c, row);
             if (!full) continue;
             isRemoveLine = true;
             found++;
@@ -67,16 +67,16 @@ public partial class GameController
 
     public IEnumerator<Wait> RemoveLine(int row)
     {
-        for (int c = 0; c < BoardColumns; c++) At(c, row)?.ClearBlock(c * 0.02f);
+        for (int c = 0; c < BoardLayout.Columns; c++) At(c, row)?.ClearBlock(c * 0.02f);
         yield return Wait.Seconds(0.3f);
-        for (int r = row; r <= StaticData.ROW_COUNT - 2; r++)
-            for (int c = 0; c < BoardColumns; c++)
+        for (int r = row; r <= BoardLayout.Rows - 2; r++)
+            for (int c = 0; c < BoardLayout.Columns; c++)
             {
                 var above = At(c, r + 1);
                 if (above == null) continue;
                 above.SetXY(c, r);
-                matrix![c + BoardColumns * (r + 1)] = null;
-                matrix[c + BoardColumns * r] = above;
+                matrix![c + BoardLayout.Columns * (r + 1)] = null;
+                matrix[c + BoardLayout.Columns * r] = above;
             }
     }
 
@@ -99,9 +99,9 @@ public partial class GameController
 
     public void SetChangeInfo()
     {
-        scoreLabel.text = DecimalText(mScore);
-        levelLabel.text = DecimalText(mLevel);
-        lineLabel.text = DecimalText(mLine);
+        scoreLabel.Text = DecimalText(mScore);
+        levelLabel.Text = DecimalText(mLevel);
+        lineLabel.Text = DecimalText(mLine);
     }
 
     static string DecimalText(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);

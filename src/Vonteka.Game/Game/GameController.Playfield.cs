@@ -11,8 +11,6 @@ public partial class GameController
     public Node nextBlockNode = null!;
     public Node subNextBlockNode = null!;
 
-    const int BoardColumns = StaticData.COLUMN_COUNT;
-
     /// <summary>The cell at (x, y) of the board store, or null where the cell is empty.</summary>
     /// <remarks>
     /// A destroyed cell reads as empty, and so does a cell whose removal has begun: a cleared row is
@@ -20,8 +18,8 @@ public partial class GameController
     /// </remarks>
     public Block? At(int x, int y)
     {
-        if (matrix == null || x < 0 || x >= BoardColumns || y < 0) return null;
-        int index = x + BoardColumns * y;
+        if (matrix == null || x < 0 || x >= BoardLayout.Columns || y < 0) return null;
+        int index = x + BoardLayout.Columns * y;
         if (index >= matrix.Count) return null;
         var cell = matrix[index];
         return cell == null || cell.IsDestroyed || cell.getRemove() ? null : cell;
@@ -87,7 +85,7 @@ public partial class GameController
             node.SetParent(gameBoard);
             var cell = node.AddComponent<Block>();
             var p = getBlockPos(i, blockType);
-            cell.Init(i, blockType, p.x, p.y, false);
+            cell.Init(i, blockType, p.X, p.Y, false);
             currentBlock.Add(cell);
         }
         dt = 0;
@@ -120,7 +118,7 @@ public partial class GameController
                 var node = new Node("NextBlock");
                 node.SetParent(panel);
                 var p = getMinimapPos(i, t);
-                node.AddComponent<Block>().initNextBlock(i, t, new Vector3(26 * p.x + nudge.x, 26 * p.y + nudge.y, 0), false);
+                node.AddComponent<Block>().initNextBlock(i, t, BoardLayout.PreviewPosition(p, nudge), false);
             }
         }
     }
@@ -150,7 +148,7 @@ public partial class GameController
     public bool CanMoveRight()
     {
         foreach (var c in currentBlock)
-            if (c.X == BoardColumns - 1 || IsOccupied(c.X + 1, c.Y)) return false;
+            if (c.X == BoardLayout.Columns - 1 || IsOccupied(c.X + 1, c.Y)) return false;
         return true;
     }
 

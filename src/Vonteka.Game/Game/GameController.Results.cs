@@ -17,7 +17,7 @@ public partial class GameController
     void CreateGameOverLayer()
     {
         gameOverLayer = CreateImage("GameOverLayer", "", new Vector2(420, 120), new Color(0, 0, 0, 200f / 255f), ImageType.Sliced);
-        var label = TextLabel("Label", "", 40, new Vector2(420, 60), Color.white);
+        var label = TextLabel("Label", "", 40, new Vector2(420, 60), Color.White);
         label.SetParent(gameOverLayer);
         var animator = gameOverLayer.AddComponent<Animator>();
         animator.Init(engine.Resources.LoadAnimation("Animations/gameOver"), null);
@@ -51,8 +51,8 @@ public partial class GameController
     {
         yield return Wait.Seconds(delay);
         sender.BringToFront();
-        sender.Color = Color.white;
-        sender.Image!.sprite = StaticData.resources[0];
+        sender.Color = Color.White;
+        sender.Image!.Sprite = StaticData.resources[0];
     }
 
     ref long StoredBest()
@@ -131,15 +131,15 @@ public partial class GameController
         var up = Place(CreateImage("UpDeco", "Images/gameboy/deco_4", Vector2.Zero, ImageType.Sliced), view, 0, 245);
         up.LocalScale = new Vector3(-1, 1, 1);
         Place(CreateImage("DownDeco", "Images/gameboy/deco_4", Vector2.Zero, ImageType.Sliced), view, 0, -241);
-        Place(TextLabel("Title", isResult ? "LEVEL CLEAR" : "RESULT", 35, new Vector2(W_WSIZE, 50), Color.black), view, 0, 145);
+        Place(TextLabel("Title", isResult ? "LEVEL CLEAR" : "RESULT", 35, new Vector2(W_WSIZE, 50), Color.Black), view, 0, 145);
         CheckBestScore();
-        Place(TextLabel("Result", string.Format("Score : {0}", DecimalText(mScore)), 23, new Vector2(W_WSIZE, 35), Color.black), view, 0, 60);
-        var best = Place(TextLabel("Best", isNewRecord ? "NEW BEST!!" : string.Format("Best : {0}", DecimalText(StoredBest())), 23, new Vector2(W_WSIZE, 35), Color.black), view, 0, 10);
+        Place(TextLabel("Result", string.Format("Score : {0}", DecimalText(mScore)), 23, new Vector2(W_WSIZE, 35), Color.Black), view, 0, 60);
+        var best = Place(TextLabel("Best", isNewRecord ? "NEW BEST!!" : string.Format("Best : {0}", DecimalText(StoredBest())), 23, new Vector2(W_WSIZE, 35), Color.Black), view, 0, 10);
         resultBestLabel = best.Label;
         int earned = ColorEarned(mLevel);
         if (isClassicMode && earned > StaticData.unlockColor)
         {
-            Place(TextLabel("Notice", string.Format("Unlocked {0} color.", GetColorString(earned)), 13, new Vector2(W_WSIZE, 60), Color.black), view, 0, -35);
+            Place(TextLabel("Notice", string.Format("Unlocked {0} color.", GetColorString(earned)), 13, new Vector2(W_WSIZE, 60), Color.Black), view, 0, -35);
             StaticData.unlockColor = earned;
             SaveSettings();
         }
@@ -148,7 +148,7 @@ public partial class GameController
         string[] entries = isResult ? new[] { "Next", "Retry", "Exit" } : new[] { "Retry", "Exit" };
         for (int i = 0; i < entries.Length; i++)
         {
-            var text = Place(TextLabel("Text", entries[i], 20, new Vector2(100, 25), Color.black), menu, 0, -80 - 40 * i);
+            var text = Place(TextLabel("Text", entries[i], 20, new Vector2(100, 25), Color.Black), menu, 0, -80 - 40 * i);
             resultMenuTexts.Add(text.Label!);
         }
         resultCursorNode = Place(CreateImage("Cursor", "Images/common/bt_arrow", new Vector2(50, 50), ImageType.Sliced), view, -85, -80);
@@ -170,7 +170,7 @@ public sealed class GameOverController : Component
         label = node.FindChild("Label")?.Label;
         animator = node.GetComponent<Animator>();
         startPosition = node.LocalPosition;
-        if (animator != null) animator.onCompleted = OnAnimationCompleted;
+        if (animator != null) animator.OnCompleted = OnAnimationCompleted;
     }
 
     public void ShowGameOver(string text, Action? action)
@@ -184,7 +184,7 @@ public sealed class GameOverController : Component
 
     public void SetText(string text)
     {
-        if (label != null) label.text = text;
+        if (label != null) label.Text = text;
     }
 
     public void SetRestore()

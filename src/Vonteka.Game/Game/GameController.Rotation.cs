@@ -11,7 +11,7 @@ public partial class GameController
         foreach (var c in currentBlock)
         {
             var d = PieceCatalog.RotationOffset(StaticData.BLOCK_COUNT, blockType, c.getRotate(), c.Index);
-            c.setTempRotate(c.X + d.x, c.Y + d.y);
+            c.setTempRotate(c.X + d.X, c.Y + d.Y);
         }
         if (CanRotation())
         {
@@ -28,13 +28,13 @@ public partial class GameController
     public bool CanRotation()
     {
         // Wall, floor and width pass.
-        int a = 0, b = 10, c = 0;
+        int a = 0, b = BoardLayout.Columns, c = 0;
         rotationColumns.Clear();
         foreach (var cell in currentBlock)
         {
             int tx = cell.getRotateX(), ty = cell.getRotateY();
             if (tx < 0 && -tx > a) a = -tx;
-            else if (tx >= 10 && 9 - tx < a) a = 9 - tx;
+            else if (tx >= BoardLayout.Columns && BoardLayout.LastColumn - tx < a) a = BoardLayout.LastColumn - tx;
             b = Math.Min(b, tx + a);
             if (ty < 0 && -ty > c) c = -ty;
             if (!rotationColumns.Contains(tx)) rotationColumns.Add(tx);
@@ -49,12 +49,12 @@ public partial class GameController
             if (IsOccupied(tx, ty)) d += tx > m ? -1 : 1;
         }
         // Placement pass.
-        int lastRow = 18 + StaticData.BLOCK_COUNT;
+        int lastRow = BoardLayout.TopStoreRow(StaticData.BLOCK_COUNT);
         foreach (var cell in currentBlock)
         {
             int x = cell.getRotateX() + a + d, y = cell.getRotateY() + c;
             cell.setTempRotate(x, y);
-            if (x < 0 || x > 9 || y < 0 || y > lastRow || IsOccupied(x, y)) return false;
+            if (x < 0 || x > BoardLayout.LastColumn || y < 0 || y > lastRow || IsOccupied(x, y)) return false;
         }
         return true;
     }

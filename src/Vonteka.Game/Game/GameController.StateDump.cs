@@ -59,12 +59,12 @@ public partial class GameController : IStateSource
     public List<string> BoardRows()
     {
         var rows = new List<string>();
-        int count = matrix == null ? StaticData.ROW_COUNT : matrix.Count / BoardColumns;
-        var line = new StringBuilder(BoardColumns);
+        int count = matrix == null ? BoardLayout.Rows : matrix.Count / BoardLayout.Columns;
+        var line = new StringBuilder(BoardLayout.Columns);
         for (int y = count - 1; y >= 0; y--)
         {
             line.Clear();
-            for (int x = 0; x < BoardColumns; x++) line.Append(IsOccupied(x, y) ? '#' : '.');
+            for (int x = 0; x < BoardLayout.Columns; x++) line.Append(IsOccupied(x, y) ? '#' : '.');
             rows.Add(line.ToString());
         }
         return rows;

@@ -298,7 +298,7 @@ public static class PieceCatalog
     public static Vector2Int PreviewOffset(int blockCount, int type, int index)
     {
         Vector2Int[]? cells = RowOf(PreviewOffsets, blockCount, type);
-        return cells is null ? Vector2Int.zero : CellOf(cells, "preview", blockCount, type, index);
+        return cells is null ? Vector2Int.Zero : CellOf(cells, "preview", blockCount, type, index);
     }
 
     /// <summary>
@@ -312,7 +312,7 @@ public static class PieceCatalog
             if (row.BlockCount == blockCount && Array.IndexOf(row.Types, type) >= 0)
                 return new(row.Cx, holdBox ? row.CyHoldBox : row.CyNextPanels);
         }
-        return Vector2Int.zero;
+        return Vector2Int.Zero;
     }
 
     /// <summary>
@@ -341,7 +341,7 @@ public static class PieceCatalog
         if (states is not null && (uint)rotate >= RotationStates)
         {
             Log.Write($"PieceCatalog: rotation state {rotate} of type {type} in the {blockCount}-cell set is not 0 to 3; not moving");
-            return Vector2Int.zero;
+            return Vector2Int.Zero;
         }
         return CellOf(states?[rotate], "rotation", blockCount, type, index);
     }
@@ -361,7 +361,7 @@ public static class PieceCatalog
     {
         if (cells is not null && (uint)index < cells.Length) return cells[index];
         Log.Write($"PieceCatalog: no {table} offset for cell {index} of type {type} in the {blockCount}-cell set; using (0, 0)");
-        return Vector2Int.zero;
+        return Vector2Int.Zero;
     }
 
     /// <summary>A turn that moves no cell (the square and the plus).</summary>

@@ -52,7 +52,7 @@ public static class StageMapReader
         foreach (MapData cell in cells)
         {
             var (x, y) = cell.cell;
-            if (x < 0 || x >= StaticData.COLUMN_COUNT || y < 0 || y >= StaticData.ROW_COUNT)
+            if (x < 0 || x >= BoardLayout.Columns || y < 0 || y >= BoardLayout.Rows)
             {
                 error = string.Create(CultureInfo.InvariantCulture,
                     $"cell record {index} at {{{cell.position.X},{cell.position.Y}}} lies off the board");

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Vonteka.Platform;
 
 namespace Vonteka.Game;
@@ -42,9 +43,9 @@ public static class StaticData
     public static int DEFAULT_X = 4;
     public static int DEFAULT_Y = 18;
 
-    public static int[] MAP_DATA_3 = { 1, 2, 21, 4, 5, 6, 7, 8, 25, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 };
-    public static int[] MAP_DATA_4 = { 2, 22, 23, 24, 25, 53, 27, 28, 31, 32, 33, 34, 35, 36, 37, 38, 39, 40, 41, 43 };
-    public static int[] MAP_DATA_5 = { 53, 45, 46, 47, 48, 49, 50, 51, 52, 54, 55, 56, 57, 58, 60, 62, 64, 65, 67, 68 };
+    public static readonly ImmutableArray<int> MAP_DATA_3 = [1, 2, 21, 4, 5, 6, 7, 8, 25, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20];
+    public static readonly ImmutableArray<int> MAP_DATA_4 = [2, 22, 23, 24, 25, 53, 27, 28, 31, 32, 33, 34, 35, 36, 37, 38, 39, 40, 41, 43];
+    public static readonly ImmutableArray<int> MAP_DATA_5 = [53, 45, 46, 47, 48, 49, 50, 51, 52, 54, 55, 56, 57, 58, 60, 62, 64, 65, 67, 68];
 
     public static string bannerTime = "";
 

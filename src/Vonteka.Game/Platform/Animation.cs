@@ -119,7 +119,7 @@ public sealed class AnimationClip
 
 /// <summary>
 /// Plays an <see cref="AnimationClip"/> on its node. Starts when the node becomes shown (clips
-/// without a trigger) or on <see cref="SetTrigger"/>; calls <see cref="onCompleted"/> once when the
+/// without a trigger) or on <see cref="SetTrigger"/>; calls <see cref="OnCompleted"/> once when the
 /// play reaches the clip's length. Hiding the node stops the play.
 /// </summary>
 public sealed class Animator : Component
@@ -131,7 +131,7 @@ public sealed class Animator : Component
     bool startPending;
     bool wasShown;
 
-    public Action? onCompleted;
+    public Action? OnCompleted { get; set; }
 
     internal override bool IsAnimation => true;
 
@@ -140,7 +140,7 @@ public sealed class Animator : Component
     public void Init(AnimationClip animation, Action? completed)
     {
         clip = animation;
-        onCompleted = completed;
+        OnCompleted = completed;
         targets = new Node?[animation.Tracks.Count];
         wasShown = false;
     }
@@ -174,7 +174,7 @@ public sealed class Animator : Component
         if (time + 1e-5f >= clip.Length)
         {
             playing = false;
-            onCompleted?.Invoke();
+            OnCompleted?.Invoke();
         }
     }
 
@@ -216,7 +216,7 @@ public static class Tween
 
     static IEnumerator<Wait> FadeAlpha(Node target, float to, float duration)
     {
-        float from = target.Color.a, elapsed = 0;
+        float from = target.Color.A, elapsed = 0;
         var clock = target.Scene?.Clock;
         while (elapsed < duration && clock != null)
         {

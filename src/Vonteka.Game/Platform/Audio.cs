@@ -59,34 +59,34 @@ public sealed class AudioSource
         this.backend = backend;
     }
 
-    public AudioClip? clip;
-    public bool loop;
-    public float volume = 1f;
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1f;
 
-    public bool isPlaying { get; private set; }
+    public bool IsPlaying { get; private set; }
 
     /// <summary>Starts the clip, or resumes it where it was paused.</summary>
     public void Play()
     {
-        if (clip == null || isPlaying) return;
+        if (Clip == null || IsPlaying) return;
         if (started) backend.ResumeMusic();
-        else backend.PlayMusic(clip, loop, volume);
+        else backend.PlayMusic(Clip, Loop, Volume);
         started = true;
-        isPlaying = true;
+        IsPlaying = true;
     }
 
     public void Pause()
     {
-        if (!isPlaying) return;
+        if (!IsPlaying) return;
         backend.PauseMusic();
-        isPlaying = false;
+        IsPlaying = false;
     }
 
     public void Stop()
     {
         backend.StopMusic();
         started = false;
-        isPlaying = false;
+        IsPlaying = false;
     }
 
     /// <summary>Plays a clip once at a volume; plays overlap, a new one never cuts off the one before.</summary>

@@ -18,7 +18,7 @@ public abstract class Component
     /// <summary>The node this component is attached to.</summary>
     public Node Node => node ?? throw new InvalidOperationException("Component is not attached.");
 
-    public bool enabled = true;
+    public bool Enabled { get; set; } = true;
 
     public bool IsDestroyed { get; private set; }
 

@@ -59,12 +59,12 @@ public static class TextLayout
     /// </summary>
     public static string Wrapped(Label label, float boxWidth)
     {
-        if (ReferenceEquals(label.wrapSource, label.text) && label.wrapFontSize == label.fontSize && label.wrapWidth == boxWidth)
+        if (ReferenceEquals(label.wrapSource, label.Text) && label.wrapFontSize == label.FontSize && label.wrapWidth == boxWidth)
             return label.wrapped;
-        label.wrapSource = label.text;
-        label.wrapFontSize = label.fontSize;
+        label.wrapSource = label.Text;
+        label.wrapFontSize = label.FontSize;
         label.wrapWidth = boxWidth;
-        label.wrapped = Wrap(label.text, label.fontSize > 0 ? (int)(boxWidth / label.fontSize + 1e-3f) : 0);
+        label.wrapped = Wrap(label.Text, label.FontSize > 0 ? (int)(boxWidth / label.FontSize + 1e-3f) : 0);
         return label.wrapped;
     }
 
@@ -109,7 +109,7 @@ public static class TextLayout
     }
 
     /// <summary>Distance between baselines of consecutive lines.</summary>
-    public static float LineHeight(Label label) => label.fontSize * label.lineSpacing;
+    public static float LineHeight(Label label) => label.FontSize * label.LineSpacing;
 
     public static int LineCount(string text)
     {
@@ -124,10 +124,10 @@ public static class TextLayout
     /// </summary>
     public static (float x, float y) LineOrigin(Label label, float boxWidth, float boxHeight, int line, int lines, int length)
     {
-        float em = label.fontSize;
+        float em = label.FontSize;
         float width = length * em;
         float height = em + (lines - 1) * LineHeight(label);
-        int column = (int)label.alignment % 3, band = (int)label.alignment / 3;
+        int column = (int)label.Alignment % 3, band = (int)label.Alignment / 3;
         float left = column switch
         {
             0 => -boxWidth / 2,

@@ -28,7 +28,7 @@ public sealed class GameLoop
 
     public void Frame(float dt, IReadOnlyList<InputEvent> events)
     {
-        engine.Clock.Advance(dt);
+        engine.AdvanceClock(dt);
         float frameTime = engine.Clock.DeltaTime;
         engine.BackKeyDown = false;
         for (int i = 0; i < events.Count; i++) Apply(events[i]);

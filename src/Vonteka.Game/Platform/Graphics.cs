@@ -26,26 +26,26 @@ public enum TextAnchor
 public sealed class Image
 {
     /// <summary>The node showing this image.</summary>
-    public Node? node { get; internal set; }
-    public Sprite? sprite;
-    public Color color = Color.white;
-    public ImageType type = ImageType.Simple;
+    public Node? Node { get; internal set; }
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public ImageType Type { get; set; } = ImageType.Simple;
     /// <summary>Whether the image takes pointer events.</summary>
-    public bool raycastTarget;
+    public bool RaycastTarget { get; set; }
 }
 
 /// <summary>Text in the game's monospaced font, laid out in its node's box.</summary>
 public sealed class Label
 {
     /// <summary>The node showing this label.</summary>
-    public Node? node { get; internal set; }
-    public string fontPath = "";
-    public BitmapFont? font;
-    public string text = "";
-    public int fontSize = 14;
-    public Color color = Color.black;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public float lineSpacing = 1f;
+    public Node? Node { get; internal set; }
+    public string FontPath { get; set; } = "";
+    public BitmapFont? Font { get; set; }
+    public string Text { get; set; } = "";
+    public int FontSize { get; set; } = 14;
+    public Color Color { get; set; } = Color.Black;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public float LineSpacing { get; set; } = 1f;
 
     // The text as wrapped for its box, kept until the text, size or box width changes.
     internal string? wrapSource;
@@ -57,6 +57,6 @@ public sealed class Label
 /// <summary>An image that takes touches: the click fires when a press is released over it.</summary>
 public sealed class Button
 {
-    public Action? onClick;
-    public bool interactable = true;
+    public Action? OnClick { get; set; }
+    public bool Interactable { get; set; } = true;
 }

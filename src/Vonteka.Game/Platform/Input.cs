@@ -114,7 +114,7 @@ public sealed class PointerRouter
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is IPointerHandler h && !components[i].IsDestroyed) h.OnPointerUp();
-        if (overNode && node.Button is { interactable: true } b && node.ActiveInHierarchy) b.onClick?.Invoke();
+        if (overNode && node.Button is { Interactable: true } b && node.ActiveInHierarchy) b.OnClick?.Invoke();
     }
 
     static void Exit(Node? node)
@@ -125,7 +125,7 @@ public sealed class PointerRouter
             if (components[i] is IPointerHandler h && !components[i].IsDestroyed) h.OnPointerExit();
     }
 
-    static bool IsTouchable(Node n) => n.Image is { raycastTarget: true };
+    static bool IsTouchable(Node n) => n.Image is { RaycastTarget: true };
 
     static bool HasHandler(Node n)
     {

@@ -39,7 +39,7 @@ public sealed class Node
         set
         {
             image = value;
-            if (value != null) value.node = this;
+            if (value != null) value.Node = this;
         }
     }
 
@@ -51,7 +51,7 @@ public sealed class Node
         set
         {
             label = value;
-            if (value != null) value.node = this;
+            if (value != null) value.Node = this;
         }
     }
 
@@ -81,11 +81,11 @@ public sealed class Node
     /// <summary>The colour shown by this node's image or label (white when it has neither).</summary>
     public Color Color
     {
-        get => Image?.color ?? Label?.color ?? Color.white;
+        get => Image?.Color ?? Label?.Color ?? Color.White;
         set
         {
-            if (Image != null) Image.color = value;
-            if (Label != null) Label.color = value;
+            if (Image != null) Image.Color = value;
+            if (Label != null) Label.Color = value;
         }
     }
 

@@ -53,7 +53,7 @@ public sealed class Scene
         {
             var c = list[i];
             if (c.IsDestroyed || c.Node.IsDestroyed) { anyDestroyed = true; continue; }
-            if (c.enabled && (!onlyActive || c.Node.ActiveInHierarchy)) c.Update(dt);
+            if (c.Enabled && (!onlyActive || c.Node.ActiveInHierarchy)) c.Update(dt);
         }
         if (anyDestroyed) list.RemoveAll(c => c.IsDestroyed || c.Node.IsDestroyed);
     }
@@ -74,7 +74,7 @@ public sealed class Engine
     public Engine(FramedClock clock, IWallClock wallClock, IResources resources, IAudioBackend audio,
         GameRandom random, ScreenMetrics screen, DeploymentSettings settings)
     {
-        Clock = clock;
+        frameClock = clock;
         WallClock = wallClock;
         Resources = resources;
         Audio = audio;
@@ -84,7 +84,13 @@ public sealed class Engine
         Scene = new Scene(clock, resources, random);
     }
 
-    public FramedClock Clock { get; }
+    readonly FramedClock frameClock;
+
+    /// <summary>The frame clock; only the loop moves it, once at the start of each frame.</summary>
+    public IFrameClock Clock => frameClock;
+
+    internal void AdvanceClock(float seconds) => frameClock.Advance(seconds);
+
     public IWallClock WallClock { get; }
     public IResources Resources { get; }
     public IAudioBackend Audio { get; }

@@ -12,9 +12,9 @@ public partial class GameController
         PlayEffect((int)TAG.SOUND_CLICK);
         var (view, popup) = DialogFrame(440);
         Place(TextLabel("Title", "Enjoying Vonteka?", 30, new Vector2(500, 100), TitleBlue, linespace: 1.5f), popup, 0, 150);
-        Place(TextLabel("Body", "Please rate Vonteka.", 25, new Vector2(500, 200), Color.white, linespace: 1.5f), popup, 0, 40);
+        Place(TextLabel("Body", "Please rate Vonteka.", 25, new Vector2(500, 200), Color.White, linespace: 1.5f), popup, 0, 40);
         for (int i = 0; i < 5; i++)
-            Place(CreateImage("Star", "Images/gameboy/star", new Vector2(50, 50), Color.white, ImageType.Sliced), popup, -120 + 60 * i, -35);
+            Place(CreateImage("Star", "Images/gameboy/star", new Vector2(50, 50), Color.White, ImageType.Sliced), popup, -120 + 60 * i, -35);
         DialogButton(popup, "Ok Button", "Ok", "RATE NOW", new Vector2(260, 80), 110, -140, () =>
         {
             PlayEffect((int)TAG.SOUND_CLICK);
@@ -54,7 +54,7 @@ public partial class GameController
     {
         var (view, popup) = DialogFrame(400);
         Place(TextLabel("Title", "Vonteka", 30, new Vector2(500, 100), TitleBlue, linespace: 1.5f), popup, 0, 130);
-        Place(TextLabel("Body", "Do you want to quit Vonteka?", 25, new Vector2(500, 200), Color.white, linespace: 1.5f), popup, 0, 0);
+        Place(TextLabel("Body", "Do you want to quit Vonteka?", 25, new Vector2(500, 200), Color.White, linespace: 1.5f), popup, 0, 0);
         DialogButton(popup, "Ok Button", "Ok", "QUIT NOW", new Vector2(240, 80), 125, -120, () =>
         {
             CloseDialog(view);
@@ -70,7 +70,7 @@ public partial class GameController
 
     static void DialogButton(Node popup, string name, string labelName, string text, Vector2 size, float x, float y, Action tap)
     {
-        var button = Place(CreateButton(name, "Images/common/bt_none_s", size, tap, Color.white, ImageType.Sliced), popup, x, y);
-        Place(TextLabel(labelName, text, 25, new Vector2(240, 100), Color.black, linespace: 1), button, 0, 0);
+        var button = Place(CreateButton(name, "Images/common/bt_none_s", size, tap, Color.White, ImageType.Sliced), popup, x, y);
+        Place(TextLabel(labelName, text, 25, new Vector2(240, 100), Color.Black, linespace: 1), button, 0, 0);
     }
 }

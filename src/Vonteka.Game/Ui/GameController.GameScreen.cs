@@ -14,17 +14,18 @@ public partial class GameController
         gamePanel.SetParent(screenPanel);
         gamePanel.Size = new Vector2(419, 540);
 
-        gameBoard = Place(CreateImage("Game", "Images/gameboy/game_bg", new Vector2(269, 510), ImageType.Sliced), gamePanel, bgNodePos.X, bgNodePos.Y);
-        panelBlocks = new Node[StaticData.ROW_COUNT * BoardColumns];
-        for (int r = 0; r < StaticData.ROW_COUNT; r++)
-            for (int c = 0; c < BoardColumns; c++)
+        gameBoard = Place(CreateImage("Game", "Images/gameboy/game_bg", BoardLayout.BoardSize, ImageType.Sliced), gamePanel, bgNodePos.X, bgNodePos.Y);
+        panelBlocks = new Node[BoardLayout.Rows * BoardLayout.Columns];
+        for (int r = 0; r < BoardLayout.Rows; r++)
+            for (int c = 0; c < BoardLayout.Columns; c++)
             {
-                int i = BoardColumns * r + c;
+                int i = BoardLayout.Columns * r + c;
                 var box = CreateImage("panelBox" + i, "Images/gameboy/block_1", Vector2.Zero, FaintCell, ImageType.Sliced);
-                panelBlocks[i] = Place(box, gameBoard, 26 * c - 116.5f, 26 * r - 234);
+                var at = BoardLayout.CellPosition(c, r);
+                panelBlocks[i] = Place(box, gameBoard, at.X, at.Y);
             }
         forecastLayer = Place(new Node("ForecastLayer"), gameBoard, 0, 0);
-        forecastLayer.Size = new Vector2(269, 510);
+        forecastLayer.Size = BoardLayout.BoardSize;
         forecastLayer.BringToFront();
 
         var info = Place(CreateImage("Info", "Images/gameboy/bg_score", Vector2.Zero, ImageType.Sliced), gamePanel, 145, -160);
@@ -49,7 +50,7 @@ public partial class GameController
     }
 
     static Node InfoLabel(string name, long value) =>
-        TextLabel(name, string.Format("{0}", DecimalText(value)), 12, new Vector2(94, 25), Color.black);
+        TextLabel(name, string.Format("{0}", DecimalText(value)), 12, new Vector2(94, 25), Color.Black);
 
     static Node Place(Node child, Node parent, float x, float y)
     {

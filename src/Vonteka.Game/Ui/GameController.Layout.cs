@@ -46,7 +46,7 @@ public partial class GameController
 
         StaticData.resources = new List<Sprite> { host.Resources.LoadSprite(string.Format("Images/gameboy/block_{0:D}", 1)) };
         LoadClips(host.Resources);
-        audioSource = new AudioSource(host.Audio) { clip = bgmClip, loop = true };
+        audioSource = new AudioSource(host.Audio) { Clip = bgmClip, Loop = true };
         if (StaticData.isSound) audioSource.Play();
         effectSource = new AudioSource(host.Audio);
     }
@@ -125,8 +125,8 @@ public partial class GameController
     /// <summary>Re-lays the console frame and the pad after the banner height changed.</summary>
     public void AdjustLayout()
     {
-        gameImage.node!.Size = new Vector2(640, W_HSIZE - BANNER_HEIGHT - 20);
-        gameImage.node!.LocalPosition = new Vector3(0, BANNER_HEIGHT / 2, 0);
+        gameImage.Node!.Size = new Vector2(640, W_HSIZE - BANNER_HEIGHT - 20);
+        gameImage.Node!.LocalPosition = new Vector3(0, BANNER_HEIGHT / 2, 0);
         LayPad();
     }
 }

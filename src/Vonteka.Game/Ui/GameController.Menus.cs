@@ -44,17 +44,17 @@ public partial class GameController
         mainPanel = MenuScreen("MainView");
         decoUpImg = Place(CreateImage("DecoUp", "Images/gameboy/deco_1", Vector2.Zero, Invisible, ImageType.Sliced), mainPanel, 0, 230).Image!;
         decoDownImg = Place(CreateImage("DecoDown", "Images/gameboy/deco_2", Vector2.Zero, Invisible, ImageType.Sliced), mainPanel, 0, -164).Image!;
-        mainTitleTxt = Place(TextLabel("Title", "", 50, new Vector2(screenSize.X, 150), Color.black), mainPanel, 0, 85).Label!;
-        startSignal = Place(TextLabel("Signal", "Press any button\nto start.", 15, new Vector2(300, 60), Color.white, linespace: 1.5f), mainPanel, 0, -50);
+        mainTitleTxt = Place(TextLabel("Title", "", 50, new Vector2(screenSize.X, 150), Color.Black), mainPanel, 0, 85).Label!;
+        startSignal = Place(TextLabel("Signal", "Press any button\nto start.", 15, new Vector2(300, 60), Color.White, linespace: 1.5f), mainPanel, 0, -50);
         startSignal.SetActive(false);
-        copyRight = Place(TextLabel("Copyright", "(C) 2026 KORVESTIN\nALL RIGHTS RESERVED", 9, new Vector2(W_WSIZE, 30), Color.black), mainPanel, 0, -100);
+        copyRight = Place(TextLabel("Copyright", "(C) 2026 KORVESTIN\nALL RIGHTS RESERVED", 9, new Vector2(W_WSIZE, 30), Color.Black), mainPanel, 0, -100);
         copyRight.SetActive(false);
         menuTextLayer = Place(new Node("MenuText"), mainPanel, 0, 0);
         menuTextLayer.SetActive(false);
         string[] entries = { "Play Game", "Rank", "More Games", "Config" };
         for (int i = 0; i < entries.Length; i++)
         {
-            var entry = Place(TextLabel(entries[i], entries[i], 20, new Vector2(220, 25), i == 0 ? Color.white : Color.black), menuTextLayer, 0, -25 - 35 * i);
+            var entry = Place(TextLabel(entries[i], entries[i], 20, new Vector2(220, 25), i == 0 ? Color.White : Color.Black), menuTextLayer, 0, -25 - 35 * i);
             mainMenuTexts.Add(entry.Label!);
         }
         mainCursorNode = MenuCursor(menuTextLayer, -140, -25);
@@ -75,26 +75,26 @@ public partial class GameController
         selectCursorNode = MenuCursor(selectPanel, -145, 55);
         string[] sizes = { "3 Blocks", "4 Blocks", "5 Blocks" };
         for (int i = 0; i < sizes.Length; i++)
-            blockMenuTexts.Add(Place(TextLabel(sizes[i], sizes[i], 20, new Vector2(180, 25), Color.black), blocks, 0, 55 - 45 * i).Label!);
-        blockMenuTexts.Add(Place(TextLabel("Back", "BACK", 18, new Vector2(W_WSIZE, 25), Color.black), blocks, 0, -80).Label!);
-        modeMenuTexts.Add(Place(TextLabel("Endless Mode", "Endless Mode", 20, new Vector2(W_WSIZE, 25), Color.black), modes, 0, 55).Label!);
-        modeMenuTexts.Add(Place(TextLabel("Stage Mode", "Stage Mode", 20, new Vector2(W_WSIZE, 25), Color.black), modes, 0, 10).Label!);
-        modeMenuTexts.Add(Place(TextLabel("Back", "CANCEL", 18, new Vector2(W_WSIZE, 25), Color.black), modes, 0, -35).Label!);
+            blockMenuTexts.Add(Place(TextLabel(sizes[i], sizes[i], 20, new Vector2(180, 25), Color.Black), blocks, 0, 55 - 45 * i).Label!);
+        blockMenuTexts.Add(Place(TextLabel("Back", "BACK", 18, new Vector2(W_WSIZE, 25), Color.Black), blocks, 0, -80).Label!);
+        modeMenuTexts.Add(Place(TextLabel("Endless Mode", "Endless Mode", 20, new Vector2(W_WSIZE, 25), Color.Black), modes, 0, 55).Label!);
+        modeMenuTexts.Add(Place(TextLabel("Stage Mode", "Stage Mode", 20, new Vector2(W_WSIZE, 25), Color.Black), modes, 0, 10).Label!);
+        modeMenuTexts.Add(Place(TextLabel("Back", "CANCEL", 18, new Vector2(W_WSIZE, 25), Color.Black), modes, 0, -35).Label!);
         selectPanel.SetActive(false);
     }
 
     void SelectHeading(string text, float y)
     {
-        var title = Place(CreateImage("Title", "Images/gameboy/title_bg", Vector2.Zero, Color.white, ImageType.Sliced), selectPanel, 0, y);
-        Place(TextLabel(text, text, 25, new Vector2(W_WSIZE, 40), Color.black), selectPanel, 0, title.LocalPosition.Y);
+        var title = Place(CreateImage("Title", "Images/gameboy/title_bg", Vector2.Zero, Color.White, ImageType.Sliced), selectPanel, 0, y);
+        Place(TextLabel(text, text, 25, new Vector2(W_WSIZE, 40), Color.Black), selectPanel, 0, title.LocalPosition.Y);
     }
 
     public void CreateOptionScreen()
     {
         optionPanel = MenuScreen("OptionView");
-        Place(CreateImage("DecoUp", "Images/gameboy/deco_1", Vector2.Zero, Color.white, ImageType.Sliced), optionPanel, 0, 230);
-        Place(CreateImage("DecoDown", "Images/gameboy/deco_2", Vector2.Zero, Color.white, ImageType.Sliced), optionPanel, 0, -164);
-        Place(TextLabel("Title", "CONFIG", 35, new Vector2(W_WSIZE, 60), Color.black), optionPanel, 0, 130);
+        Place(CreateImage("DecoUp", "Images/gameboy/deco_1", Vector2.Zero, Color.White, ImageType.Sliced), optionPanel, 0, 230);
+        Place(CreateImage("DecoDown", "Images/gameboy/deco_2", Vector2.Zero, Color.White, ImageType.Sliced), optionPanel, 0, -164);
+        Place(TextLabel("Title", "CONFIG", 35, new Vector2(W_WSIZE, 60), Color.Black), optionPanel, 0, 130);
         var menu = Place(new Node("MenuText"), optionPanel, 0, 0);
         optionCursorNode = MenuCursor(optionPanel, -150, 25);
         bgmTxtLabel = OptionLine(menu, "BGM", BgmText(), 255, TextAnchor.MiddleLeft, 0, 45);
@@ -107,7 +107,7 @@ public partial class GameController
 
     Label OptionLine(Node menu, string name, string text, float width, TextAnchor alignment, float x, float y)
     {
-        var label = Place(TextLabel(name, text, 18, new Vector2(width, 25), Color.black, alignment), menu, x, y).Label!;
+        var label = Place(TextLabel(name, text, 18, new Vector2(width, 25), Color.Black, alignment), menu, x, y).Label!;
         optionMenuTexts.Add(label);
         return label;
     }
@@ -135,7 +135,7 @@ public partial class GameController
                 (cursor, entries, offset) = (selectCursorNode, modeMenuTexts, -175);
                 break;
             case TAG.VIEW_SELECT:
-                foreach (var mode in modeMenuTexts) mode.color = Color.black;
+                foreach (var mode in modeMenuTexts) mode.Color = Color.Black;
                 (cursor, entries, offset) = (selectCursorNode, blockMenuTexts, 85);
                 break;
             case TAG.VIEW_RESULT:
@@ -148,8 +148,8 @@ public partial class GameController
         cursorIndex = direction > 0 ? cursorIndex + 1 : direction < 0 ? cursorIndex - 1 : 0;
         cursorIndex = Math.Clamp(cursorIndex, 0, entries.Count - 1);
         var p = cursor.LocalPosition;
-        cursor.LocalPosition = new Vector3(p.X, entries[cursorIndex].node!.LocalPosition.Y + offset, p.Z);
-        for (int i = 0; i < entries.Count; i++) entries[i].color = i == cursorIndex ? Color.white : Color.black;
+        cursor.LocalPosition = new Vector3(p.X, entries[cursorIndex].Node!.LocalPosition.Y + offset, p.Z);
+        for (int i = 0; i < entries.Count; i++) entries[i].Color = i == cursorIndex ? Color.White : Color.Black;
     }
 
     public void doSelect()
@@ -200,16 +200,16 @@ public partial class GameController
             case 0:
                 StaticData.isSound = !StaticData.isSound;
                 if (StaticData.isSound) audioSource.Play();
-                else if (audioSource.isPlaying) audioSource.Pause();
-                bgmTxtLabel.text = BgmText();
+                else if (audioSource.IsPlaying) audioSource.Pause();
+                bgmTxtLabel.Text = BgmText();
                 break;
             case 1:
                 StaticData.isEffect = !StaticData.isEffect;
-                effectTxtLabel.text = EffectText();
+                effectTxtLabel.Text = EffectText();
                 break;
             case 2:
                 StaticData.forecastStyle = StaticData.forecastStyle == 1 ? 0 : 1;
-                forecastTxtLabel.text = ForecastText();
+                forecastTxtLabel.Text = ForecastText();
                 break;
             case 3:
                 CycleColor();
@@ -227,15 +227,15 @@ public partial class GameController
         if (StaticData.colorStyle > StaticData.unlockColor) StaticData.colorStyle = 1;
         if (StaticData.unlockColor == 1)
         {
-            var notice = Place(TextLabel("Notice", "New Color unlock when Lvl 5 reached.", 15, new Vector2(300, 50), Color.black), optionPanel, 0, -130);
+            var notice = Place(TextLabel("Notice", "New Color unlock when Lvl 5 reached.", 15, new Vector2(300, 50), Color.Black), optionPanel, 0, -130);
             runner.Delay(1f, notice.Destroy);
         }
-        colorTxtLabel.text = ColorText();
-        gameImage.sprite = engine.Resources.LoadSprite(string.Format("Images/gameboy/gameboy_bg{0:D}", StaticData.colorStyle));
+        colorTxtLabel.Text = ColorText();
+        gameImage.Sprite = engine.Resources.LoadSprite(string.Format("Images/gameboy/gameboy_bg{0:D}", StaticData.colorStyle));
         if (StaticData.colorStyle is 1 or 2)
         {
             var sprite = engine.Resources.LoadSprite(StaticData.colorStyle == 1 ? "Images/gameboy/bt_normal_1" : "Images/gameboy/bt_normal");
-            foreach (var image in buttonImages) image.sprite = sprite;
+            foreach (var image in buttonImages) image.Sprite = sprite;
         }
     }
 
@@ -247,7 +247,7 @@ public partial class GameController
             isSelectBlock = true;
             MoveCursorPosition(0);
             // The chosen size stays highlighted while the mode is chosen.
-            blockMenuTexts[StaticData.BLOCK_COUNT - 3].color = Color.white;
+            blockMenuTexts[StaticData.BLOCK_COUNT - 3].Color = Color.White;
             return;
         }
         ShowMenu(mainPanel, selectPanel, TAG.VIEW_MAIN);
@@ -349,13 +349,13 @@ public partial class GameController
         switch (splashStep)
         {
             case 0:
-                decoUpImg.color = Color.white;
-                decoDownImg.color = Color.white;
+                decoUpImg.Color = Color.White;
+                decoDownImg.Color = Color.White;
                 copyRight?.SetActive(true);
                 splashStep = 1;
                 break;
             case 1:
-                mainTitleTxt.text = TitleText;
+                mainTitleTxt.Text = TitleText;
                 startSignal?.SetActive(true);
                 splashStep = 2;
                 break;
@@ -372,12 +372,12 @@ public partial class GameController
         {
             case 0:
                 // Per frame, not per second: 4/255 a frame up to 252/255.
-                float v = decoUpImg.color.a * 255f + 4.25f;
+                float v = decoUpImg.Color.A * 255f + 4.25f;
                 if (v < 255f)
                 {
                     var faded = new Color(1, 1, 1, (int)v / 255f);
-                    decoUpImg.color = faded;
-                    decoDownImg.color = faded;
+                    decoUpImg.Color = faded;
+                    decoDownImg.Color = faded;
                     return;
                 }
                 copyRight?.SetActive(true);
@@ -388,9 +388,9 @@ public partial class GameController
                 threadTime += frameTime;
                 if (threadTime < 0.2f) return;
                 threadTime = 0;
-                if (mainTitleTxt.text.Length < TitleText.Length)
+                if (mainTitleTxt.Text.Length < TitleText.Length)
                 {
-                    mainTitleTxt.text = TitleText[..(mainTitleTxt.text.Length + 1)];
+                    mainTitleTxt.Text = TitleText[..(mainTitleTxt.Text.Length + 1)];
                     return;
                 }
                 splashStep = 2;
@@ -411,11 +411,11 @@ public partial class GameController
         {
             isPlaying = false;
             isPause = true;
-            if (audioSource.isPlaying) audioSource.Pause();
+            if (audioSource.IsPlaying) audioSource.Pause();
             pauseLayer = CreateImage("PauseLayer", "", screenSize, new Color(0, 0, 0, 196f / 255f), ImageType.Sliced);
             pauseLayer.SetParent(screenPanel);
-            Place(TextLabel("Title", "PAUSE", 45, new Vector2(250, 85), Color.white), pauseLayer, 0, 0);
-            Place(TextLabel("Message", "Press pause button to resume.", 12, new Vector2(W_WSIZE, 25), Color.white), pauseLayer, 0, -55);
+            Place(TextLabel("Title", "PAUSE", 45, new Vector2(250, 85), Color.White), pauseLayer, 0, 0);
+            Place(TextLabel("Message", "Press pause button to resume.", 12, new Vector2(W_WSIZE, 25), Color.White), pauseLayer, 0, -55);
             pauseLayer.BringToFront();
         }
         else if (!isPlaying && isPause)

@@ -52,7 +52,7 @@ public partial class GameController
 
     void AddBigButton(string name, Vector2 position, PadButton key, Action click, Action? hold, Func<bool>? enableHold)
     {
-        var node = CreateImage(name, "Images/gameboy/bt_normal_1", BigButtonSize, Color.white, ImageType.Sliced);
+        var node = CreateImage(name, "Images/gameboy/bt_normal_1", BigButtonSize, Color.White, ImageType.Sliced);
         node.SetParent(padLayer);
         node.LocalPosition = new Vector3(position, 0);
         node.AddComponent<SpriteButton>().Init(click, hold, enableHold);
@@ -62,12 +62,12 @@ public partial class GameController
 
     Node AddSmallButton(string name, float x, PadButton key, Action click, string caption)
     {
-        var node = CreateImage(name, "Images/gameboy/btn_2", new Vector2(60, 20), Color.black, ImageType.Sliced);
+        var node = CreateImage(name, "Images/gameboy/btn_2", new Vector2(60, 20), Color.Black, ImageType.Sliced);
         node.SetParent(padLayer);
         node.LocalPosition = new Vector3(x, 0, 0);
         node.AddComponent<SpriteButton>().Init(click);
         engine.Scene.Pointer.BindPad(key, node);
-        var label = TextLabel("Text", caption, 9, new Vector2(112, 25), Color.black);
+        var label = TextLabel("Text", caption, 9, new Vector2(112, 25), Color.Black);
         label.SetParent(node);
         label.LocalPosition = new Vector3(0, -18, 0);
         return node;
@@ -75,7 +75,7 @@ public partial class GameController
 
     void AddPadLabel(string text, float width, Vector2 position)
     {
-        var label = TextLabel("Text", text, 12, new Vector2(width, 25), Color.black);
+        var label = TextLabel("Text", text, 12, new Vector2(width, 25), Color.Black);
         label.SetParent(padLayer);
         label.LocalPosition = new Vector3(position, 0);
     }

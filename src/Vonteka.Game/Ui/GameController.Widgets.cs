@@ -12,25 +12,25 @@ public partial class GameController
     static IResources Resources => widgetResources ?? throw new InvalidOperationException("The controller has not been created.");
 
     public static Node CreateImage(string name, string sprite, Vector2 size, ImageType type) =>
-        CreateImage(name, sprite, size, Color.white, type);
+        CreateImage(name, sprite, size, Color.White, type);
 
     public static Node CreateImage(string name, string sprite, Vector2 size, Color color, ImageType type) =>
         MakeImage(name, sprite.Length > 0 ? Resources.LoadSprite(sprite) : null, size, color, type, touchable: false);
 
     public static Node CreateImage(string name, Sprite? sprite, Vector2 size, ImageType type) =>
-        CreateImage(name, sprite, size, Color.white, type);
+        CreateImage(name, sprite, size, Color.White, type);
 
     public static Node CreateImage(string name, Sprite? sprite, Vector2 size, Color color, ImageType type) =>
         MakeImage(name, sprite, size, color, type, touchable: false);
 
     public static Node CreateButton(string name, string sprite, Vector2 button_size, Action? action, ImageType type) =>
-        CreateButton(name, sprite, button_size, action, Color.white, type);
+        CreateButton(name, sprite, button_size, action, Color.White, type);
 
     public static Node CreateButton(string name, string sprite, Vector2 button_size, Action? action, Color color, ImageType type) =>
         WithButton(MakeImage(name, sprite.Length > 0 ? Resources.LoadSprite(sprite) : null, button_size, color, type, touchable: true), action);
 
     public static Node CreateButton(string name, Sprite? sprite, Vector2 button_size, Action? action, ImageType type) =>
-        CreateButton(name, sprite, button_size, action, Color.white, type);
+        CreateButton(name, sprite, button_size, action, Color.White, type);
 
     public static Node CreateButton(string name, Sprite? sprite, Vector2 button_size, Action? action, Color color, ImageType type) =>
         WithButton(MakeImage(name, sprite, button_size, color, type, touchable: true), action);
@@ -40,13 +40,13 @@ public partial class GameController
         var node = new Node(name);
         node.Label = new Label
         {
-            fontPath = font_file,
-            font = Resources.LoadFont(font_file),
-            text = text,
-            alignment = alignment,
-            color = color,
-            fontSize = font_size,
-            lineSpacing = linespace,
+            FontPath = font_file,
+            Font = Resources.LoadFont(font_file),
+            Text = text,
+            Alignment = alignment,
+            Color = color,
+            FontSize = font_size,
+            LineSpacing = linespace,
         };
         node.Size = size;
         return node;
@@ -62,7 +62,7 @@ public partial class GameController
     static Node MakeImage(string name, Sprite? sprite, Vector2 size, Color color, ImageType type, bool touchable)
     {
         var node = new Node(name);
-        node.Image = new Image { type = type, color = color, sprite = sprite, raycastTarget = touchable };
+        node.Image = new Image { Type = type, Color = color, Sprite = sprite, RaycastTarget = touchable };
         // A requested size of (0, 0) means the sprite's own pixel size.
         node.Size = size == Vector2.Zero && sprite != null ? new Vector2(sprite.Width, sprite.Height) : size;
         return node;
@@ -70,7 +70,7 @@ public partial class GameController
 
     static Node WithButton(Node node, Action? action)
     {
-        node.Button = new Button { onClick = action };
+        node.Button = new Button { OnClick = action };
         return node;
     }
 

@@ -20,7 +20,7 @@ public sealed class IndicatorController : Component
         isShow = false;
         count = 0;
         dt = 0;
-        var label = GameController.CreateLabel("Loading", GameController.COMMON_FONT, "Loading", 35, Color.white,
+        var label = GameController.CreateLabel("Loading", GameController.COMMON_FONT, "Loading", 35, Color.White,
             new Vector2(450, 100), TextAnchor.MiddleCenter, 1);
         // Keeps its place in the world: the centre of the whole screen, not of the safe area.
         label.LocalPosition = Vector3.Zero;
@@ -49,7 +49,7 @@ public sealed class IndicatorController : Component
         dt += frameTime;
         if (dt <= 0.2f) return;
         dt = 0;
-        mLabel!.text = Texts[count];
+        mLabel!.Text = Texts[count];
         count = count >= 3 ? 0 : count + 1;
     }
 }

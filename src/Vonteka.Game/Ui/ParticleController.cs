@@ -42,7 +42,7 @@ public sealed class ParticleController : Component
                 node.LocalScale *= 0.5f;
                 alpha = random.Range(0.1f, 0.7f);
             }
-            node.Image = new Image { sprite = sprite, color = Color.white.WithAlpha(alpha), type = ImageType.Simple };
+            node.Image = new Image { Sprite = sprite, Color = Color.White.WithAlpha(alpha), Type = ImageType.Simple };
             node.Size = new Vector2(sprite.Width, sprite.Height);
             node.SetParent(Node);
             node.LocalPosition = Vector3.Zero;
@@ -88,7 +88,7 @@ public sealed class ParticleController : Component
             if (i == 0)
             {
                 node.LocalScale *= 1 + 1.5f * dt;
-                node.Color = new Color(1, 1, 1, node.Color.a - dt / 5f);
+                node.Color = new Color(1, 1, 1, node.Color.A - dt / 5f);
             }
             node.LocalPosition += p.velocity * dt;
             node.Rotation += p.angularVelocity * dt;

@@ -23,7 +23,7 @@ public sealed class SpriteButton : Component, IPointerHandler
     public void Init(Action? callbackClick, Action? callbackHold = null, Func<bool>? enableHold = null)
     {
         _image = Node.Image;
-        if (_image != null) _image.raycastTarget = true;
+        if (_image != null) _image.RaycastTarget = true;
         _callbackClick = callbackClick;
         _callbackHold = callbackHold;
         _enableHold = enableHold;

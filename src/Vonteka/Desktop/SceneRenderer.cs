@@ -59,10 +59,10 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawImage(Image image, Vector2 size)
     {
-        var tint = ToRaylib(image.color);
+        var tint = ToRaylib(image.Color);
         if (tint.A == 0) return;
         var dest = new Rectangle(-size.X / 2, -size.Y / 2, size.X, size.Y);
-        var sprite = image.sprite;
+        var sprite = image.Sprite;
         if (sprite == null)
         {
             Raylib.DrawRectangleRec(dest, tint);
@@ -70,7 +70,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var texture = TextureOf(sprite, TextureFilter.Point);
         if (texture.Id == 0) return;
-        var border = image.type == ImageType.Sliced ? sprite.Border : default;
+        var border = image.Type == ImageType.Sliced ? sprite.Border : default;
         Span<(SliceRect source, SliceRect dest)> pieces = stackalloc (SliceRect, SliceRect)[9];
         int count = NineSlice.Compute(texture.Width, texture.Height, border, size.X, size.Y, pieces);
         for (int i = 0; i < count; i++)
@@ -83,8 +83,8 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawLabel(Label label, Vector2 box)
     {
-        var font = label.font;
-        var tint = ToRaylib(label.color);
+        var font = label.Font;
+        var tint = ToRaylib(label.Color);
         string text = TextLayout.Wrapped(label, box.X);
         if (font == null || text.Length == 0 || tint.A == 0) return;
         var atlas = TextureOf(font.Atlas, TextureFilter.Bilinear);
@@ -95,7 +95,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (i < text.Length && text[i] != '\n') continue;
             var (x, y) = TextLayout.LineOrigin(label, box.X, box.Y, line, lines, i - start);
-            DrawGlyphs(font, atlas, text, start, i - start, x, -y, label.fontSize, tint);
+            DrawGlyphs(font, atlas, text, start, i - start, x, -y, label.FontSize, tint);
             line++;
             start = i + 1;
         }
@@ -169,7 +169,7 @@ public sealed class SceneRenderer : IDisposable
         0, 0, 1, 0,
         0, 0, 0, 1);
 
-    static Raylib_cs.Color ToRaylib(Color c) => new(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
+    static Raylib_cs.Color ToRaylib(Color c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
     static byte Channel(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 

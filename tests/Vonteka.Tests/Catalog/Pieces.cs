@@ -37,11 +37,11 @@ static partial class Pieces
     public static Vector2Int[] Shape(IEnumerable<Vector2Int> cells)
     {
         Vector2Int[] all = cells.ToArray();
-        var corner = new Vector2Int(-all.Min(c => c.x), -all.Min(c => c.y));
+        var corner = new Vector2Int(-all.Min(c => c.X), -all.Min(c => c.Y));
         return Sorted(all.Select(c => c + corner));
     }
 
-    public static Vector2Int[] Sorted(IEnumerable<Vector2Int> cells) => cells.OrderBy(c => c.x).ThenBy(c => c.y).ToArray();
+    public static Vector2Int[] Sorted(IEnumerable<Vector2Int> cells) => cells.OrderBy(c => c.X).ThenBy(c => c.Y).ToArray();
 
     static IEnumerable<int> CellIndices(int set, int type) => Enumerable.Range(0, PieceCatalog.CellCount(set, type));
 

@@ -35,8 +35,8 @@ public class PreviewTests
     {
         foreach (int type in types)
         {
-            Assert.Equal(Vector2Int.zero, PieceCatalog.PreviewNudge(set, type, holdBox: false));
-            Assert.Equal(Vector2Int.zero, PieceCatalog.PreviewNudge(set, type, holdBox: true));
+            Assert.Equal(Vector2Int.Zero, PieceCatalog.PreviewNudge(set, type, holdBox: false));
+            Assert.Equal(Vector2Int.Zero, PieceCatalog.PreviewNudge(set, type, holdBox: true));
         }
     }
 

@@ -21,10 +21,10 @@ public class RotationTests
         for (int rotate = 0; rotate < 4; rotate++)
         {
             (double x, double y) centre = Centre(set, type, rotate);
-            centre = (centre.x + Pieces.SpawnReference.x, centre.y + Pieces.SpawnReference.y);
+            centre = (centre.x + Pieces.SpawnReference.X, centre.y + Pieces.SpawnReference.Y);
             Vector2Int[] turned = Pieces.Turn(set, type, rotate, cells);
             Assert.True(
-                Sorted(cells.Select(cell => QuarterTurnClockwise(cell, centre))).SequenceEqual(Sorted(turned.Select(cell => ((double)cell.x, (double)cell.y)))),
+                Sorted(cells.Select(cell => QuarterTurnClockwise(cell, centre))).SequenceEqual(Sorted(turned.Select(cell => ((double)cell.X, (double)cell.Y)))),
                 $"turn from state {rotate}: {string.Join(" ", cells)} became {string.Join(" ", turned)}");
             cells = turned;
         }
@@ -49,7 +49,7 @@ public class RotationTests
     static IEnumerable<(double x, double y)> Sorted(IEnumerable<(double x, double y)> points) => points.OrderBy(p => p.x).ThenBy(p => p.y);
 
     static (double x, double y) QuarterTurnClockwise(Vector2Int cell, (double x, double y) centre) =>
-        (centre.x + (cell.y - centre.y), centre.y - (cell.x - centre.x));
+        (centre.x + (cell.Y - centre.y), centre.y - (cell.X - centre.x));
 
     /// <summary>
     /// The turn centre relative to the reference cell (4, 18) for a piece that has not moved since it

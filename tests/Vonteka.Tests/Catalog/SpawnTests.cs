@@ -47,8 +47,8 @@ public class SpawnTests
     {
         Assert.All(Pieces.SpawnCells(set, type), cell =>
         {
-            Assert.InRange(cell.x, 0, 9);
-            Assert.InRange(cell.y, 0, 18);
+            Assert.InRange(cell.X, 0, 9);
+            Assert.InRange(cell.Y, 0, 18);
         });
     }
 

@@ -140,7 +140,7 @@ public class BoardTests
         h.Step();
 
         Assert.False(h.Game.isPlaying);
-        Assert.Equal("Game Over", h.Game.goController!.label!.text);
+        Assert.Equal("Game Over", h.Game.goController!.label!.Text);
         Assert.All(stack, c => Assert.Same(c, h.Game.At(c.X, c.Y)));
         Assert.Equal(stack.Count, h.Occupied().Count);
         Assert.All(h.Game.currentBlock, c => Assert.DoesNotContain(c, h.Game.matrix!));

@@ -104,7 +104,7 @@ public class HoldAndForecastTests
         h.Game.BlockHold();
 
         Assert.Equal(held, h.Game.blockType);
-        Assert.Equal(Enumerable.Range(0, 4).Select(i => h.Game.getBlockPos(i, held)).Select(p => (p.x, p.y)), h.Current);
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => h.Game.getBlockPos(i, held)).Select(p => (p.X, p.Y)), h.Current);
         Assert.All(h.Game.currentBlock, c => Assert.Equal(0, c.getRotate()));
         Assert.Equal(falling, h.Game.reserveHoldType);
         Assert.Equal(queue, h.Game.nextBlockArray);

@@ -87,12 +87,12 @@ public class LevelTests
         h.Run(0.45f);
 
         Assert.False(h.Game.isPlaying);
-        Assert.Equal("Level Up!", h.Game.goController!.label!.text);
+        Assert.Equal("Level Up!", h.Game.goController!.label!.Text);
         Assert.Equal((2, 5), (h.Game.mLevel, h.Game.mLine));
         Assert.Equal(0.7f, h.Game.mSpeed, 1e-4);
         Assert.Same(kept, h.Game.At(9, 0));
         var spawned = h.Current.ToList();
-        Assert.Equal(Enumerable.Range(0, spawned.Count).Select(i => h.Game.getBlockPos(i, h.Game.blockType)).Select(p => (p.x, p.y)), spawned);
+        Assert.Equal(Enumerable.Range(0, spawned.Count).Select(i => h.Game.getBlockPos(i, h.Game.blockType)).Select(p => (p.X, p.Y)), spawned);
 
         h.Run(1.0f);
         Assert.Equal(spawned, h.Current);

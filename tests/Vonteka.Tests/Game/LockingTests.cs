@@ -100,11 +100,11 @@ public class LockingTests
 
         h.Run(0.5f);
         Assert.False(h.Game.isPlaying);
-        Assert.Equal("CLEAR", h.Game.goController!.label!.text);
+        Assert.Equal("CLEAR", h.Game.goController!.label!.Text);
         // 4 cells + 1 + 39 for three rows, then the clear bonus of 5 × level 1.
         Assert.Equal(49, h.Game.mScore);
-        Assert.Equal("49", h.Game.scoreLabel.text);
-        Assert.Equal("0", h.Game.lineLabel.text);
+        Assert.Equal("49", h.Game.scoreLabel.Text);
+        Assert.Equal("0", h.Game.lineLabel.Text);
     }
 
     [Fact]
@@ -116,12 +116,12 @@ public class LockingTests
 
         h.Game.BlockMoveDown();
         h.Run(0.35f);
-        Assert.Equal("5", h.Game.scoreLabel.text);
-        Assert.Equal("50", h.Game.lineLabel.text);
+        Assert.Equal("5", h.Game.scoreLabel.Text);
+        Assert.Equal("50", h.Game.lineLabel.Text);
 
         h.Run(0.1f);
         Assert.NotSame(locked, h.Game.currentBlock[0]);
-        Assert.Equal("15", h.Game.scoreLabel.text);
-        Assert.Equal("49", h.Game.lineLabel.text);
+        Assert.Equal("15", h.Game.scoreLabel.Text);
+        Assert.Equal("49", h.Game.lineLabel.Text);
     }
 }

@@ -11,7 +11,7 @@ public class MenuFlowTests
 {
     static GameHarness Launched() => new(new GameController());
 
-    static string Highlighted(List<Label> entries) => entries.Single(e => e.color == Color.white).text;
+    static string Highlighted(List<Label> entries) => entries.Single(e => e.Color == Color.White).Text;
 
     [Fact]
     public void Start_three_times_skips_the_splash_into_the_main_menu()
@@ -20,9 +20,9 @@ public class MenuFlowTests
         Assert.Equal(0, h.Game.splashStep);
         h.Tap(PadButton.Start);
         Assert.Equal(1, h.Game.splashStep);
-        Assert.Equal(1f, h.Game.decoUpImg.color.a);
+        Assert.Equal(1f, h.Game.decoUpImg.Color.A);
         h.Tap(PadButton.Start);
-        Assert.Equal("VONTEKA", h.Game.mainTitleTxt.text);
+        Assert.Equal("VONTEKA", h.Game.mainTitleTxt.Text);
         h.Tap(PadButton.Start);
         Assert.True(h.Game.isCompleteLoading);
         Assert.True(h.Game.menuTextLayer.ActiveSelf);
@@ -36,10 +36,10 @@ public class MenuFlowTests
         h.Tap(PadButton.Left);
         Assert.Equal(0, h.Game.splashStep);
         h.Step(70);
-        Assert.Equal(252f / 255f, h.Game.decoUpImg.color.a, 5);
+        Assert.Equal(252f / 255f, h.Game.decoUpImg.Color.A, 5);
         Assert.Equal(1, h.Game.splashStep);
         h.Run(0.2f * 8 + 0.05f);
-        Assert.Equal("VONTEKA", h.Game.mainTitleTxt.text);
+        Assert.Equal("VONTEKA", h.Game.mainTitleTxt.Text);
         Assert.Equal(2, h.Game.splashStep);
         Assert.True(h.Game.startSignal!.ActiveSelf);
         h.Run(0.5f);
@@ -63,12 +63,12 @@ public class MenuFlowTests
         h.Tap(PadButton.B);
         Assert.Equal(4, StaticData.BLOCK_COUNT);
         Assert.Equal(-120, h.Game.selectCursorNode.LocalPosition.Y, 3);
-        Assert.Equal(Color.white, h.Game.blockMenuTexts[1].color);
+        Assert.Equal(Color.White, h.Game.blockMenuTexts[1].Color);
         h.Tap(PadButton.Down);
         h.Tap(PadButton.Down);
         h.Tap(PadButton.A);
         Assert.Equal(140, h.Game.selectCursorNode.LocalPosition.Y, 3);
-        Assert.All(h.Game.modeMenuTexts, m => Assert.Equal(Color.black, m.color));
+        Assert.All(h.Game.modeMenuTexts, m => Assert.Equal(Color.Black, m.Color));
         h.Tap(PadButton.Down);
         h.Tap(PadButton.A);
         h.Tap(PadButton.Down);
@@ -92,7 +92,7 @@ public class MenuFlowTests
         h.Tap(PadButton.Down);
         h.Tap(PadButton.A);
         Assert.False(StaticData.isEffect);
-        Assert.Equal("EFFECT   : OFF", h.Game.effectTxtLabel.text);
+        Assert.Equal("EFFECT   : OFF", h.Game.effectTxtLabel.Text);
         h.Tap(PadButton.Start);
         Assert.Equal((int)TAG.VIEW_MAIN, h.Game.currentView);
         Assert.Equal(stored, h.Store.GetString(Vonteka.Services.DataUtils.DATA_KEY));
@@ -116,7 +116,7 @@ public class MenuFlowTests
         for (int i = 0; i < 5; i++)
         {
             h.Tap(PadButton.A);
-            seen.Add(GetColorString(StaticData.colorStyle) + ":" + h.Game.buttonImages[0].sprite!.Path[^1] + ":" + h.Game.gameImage.sprite!.Path[^1]);
+            seen.Add(GetColorString(StaticData.colorStyle) + ":" + h.Game.buttonImages[0].Sprite!.Path[^1] + ":" + h.Game.gameImage.Sprite!.Path[^1]);
         }
         Assert.Equal(new[] { "GREEN:l:2", "GREY:l:3", "RED:l:4", "BLUE:l:5", "YELLOW:1:1" }, seen);
     }

@@ -15,7 +15,7 @@ public class ResultTests
         else StaticData.bestScoreB_4 = best;
     }
 
-    static string TextOf(GameHarness h, string name) => h.Game.mResultView!.FindChild(name)?.Label?.text ?? "";
+    static string TextOf(GameHarness h, string name) => h.Game.mResultView!.FindChild(name)?.Label?.Text ?? "";
 
     /// <summary>Ends the level by a clear (the spawn after the last row) or by an overlapping spawn.</summary>
     static void Finish(GameHarness h, bool cleared)
@@ -53,9 +53,9 @@ public class ResultTests
         Assert.Equal(bestText, TextOf(h, "Best"));
         Assert.Equal(notice, TextOf(h, "Notice"));
         Assert.Equal(unlockAfter, StaticData.unlockColor);
-        Assert.Equal(entries.Split(' '), h.Game.resultMenuTexts.Select(l => l.text));
+        Assert.Equal(entries.Split(' '), h.Game.resultMenuTexts.Select(l => l.Text));
         Assert.Equal(0, h.Game.cursorIndex);
-        Assert.Equal(h.Game.resultMenuTexts[0].node!.LocalPosition.Y, h.Game.resultCursorNode!.LocalPosition.Y);
+        Assert.Equal(h.Game.resultMenuTexts[0].Node!.LocalPosition.Y, h.Game.resultCursorNode!.LocalPosition.Y);
         Assert.False(h.Game.gamePanel.ActiveSelf);
         Assert.False(h.Game.gameOverLayer.ActiveSelf);
     }
@@ -117,19 +117,19 @@ public class ResultTests
         h.Step(27);   // the piece has fallen for 0.45 s, not yet a row
         Finish(h, cleared);
         var label = h.Game.resultBestLabel!;
-        Assert.Equal(Color.black, label.color);
+        Assert.Equal(Color.Black, label.Color);
 
         var changes = new List<(int frame, Color color)>();
         for (int frame = 1; frame <= 9; frame++)
         {
-            var before = label.color;
+            var before = label.Color;
             h.Step(1, 0.2f);
-            if (label.color != before) changes.Add((frame, label.color));
+            if (label.Color != before) changes.Add((frame, label.Color));
         }
 
         // With frames of 0.2 s the timer passes 0.5 s on every third frame: hidden and white in turn.
         var expected = newBest
-            ? new[] { (3, Color.white.WithAlpha(0)), (6, Color.white), (9, Color.white.WithAlpha(0)) }
+            ? new[] { (3, Color.White.WithAlpha(0)), (6, Color.White), (9, Color.White.WithAlpha(0)) }
             : Array.Empty<(int, Color)>();
         Assert.Equal(expected, changes);
     }
@@ -143,7 +143,7 @@ public class ResultTests
 
         Assert.False(h.Game.isPlaying);
         Assert.False(h.Game.isDropBlock);
-        Assert.Equal("Game Over", h.Game.goController!.label!.text);
+        Assert.Equal("Game Over", h.Game.goController!.label!.Text);
         Assert.True(h.Game.gameOverLayer.ActiveInHierarchy);
         Assert.Equal(4, h.Game.currentBlock.Count);
         Assert.All(h.Game.currentBlock, c => Assert.True(c.Node.ActiveInHierarchy));
@@ -156,7 +156,7 @@ public class ResultTests
         var map = new FixtureResources().WithStageMap(Enumerable.Range(2, 5).Select(x => (x, 18)).ToArray());
         var h = GameHarness.Started(4, stage: true, level: 2, resources: map);
 
-        Assert.Equal("Game Over", h.Game.goController!.label!.text);
+        Assert.Equal("Game Over", h.Game.goController!.label!.Text);
         for (int i = 0; i < 150 && h.Game.currentView != (int)GameController.TAG.VIEW_RESULT; i++)
         {
             h.Step();
@@ -177,7 +177,7 @@ public class ResultTests
         var h = GameHarness.Playing(4, stage: true, seed: seed);
         h.EndByOverlappingSpawn();
         var boxes = h.Game.panelBlocks;
-        bool Opaque(Node box) => box.Color == Color.white;
+        bool Opaque(Node box) => box.Color == Color.White;
 
         h.Run(1.85f);
         Assert.Contains(boxes, box => !Opaque(box));
@@ -186,7 +186,7 @@ public class ResultTests
         Assert.All(boxes, box =>
         {
             Assert.True(Opaque(box));
-            Assert.Same(StaticData.resources[0], box.Image!.sprite);
+            Assert.Same(StaticData.resources[0], box.Image!.Sprite);
         });
         // Each switch brings its box to the front, so the last children are the boxes in switch order.
         return h.Game.gameBoard.Children.Skip(h.Game.gameBoard.Children.Count - boxes.Length)

@@ -16,10 +16,10 @@ public class WidgetFactoryTests
     {
         var native = CreateImage("Cell", "Images/gameboy/block_1", Vector2.Zero, ImageType.Sliced);
         Assert.Equal(new Vector2(24, 24), native.Size);
-        Assert.Equal(Color.white, native.Image!.color);
-        Assert.False(native.Image.raycastTarget);
+        Assert.Equal(Color.White, native.Image!.Color);
+        Assert.False(native.Image.RaycastTarget);
         var plain = CreateImage("Shade", "", new Vector2(420, 540), new Color(0, 0, 0, 0.5f), ImageType.Sliced);
-        Assert.Null(plain.Image!.sprite);
+        Assert.Null(plain.Image!.Sprite);
         Assert.Equal(new Vector2(420, 540), plain.Size);
         Assert.Null(plain.Parent);
     }
@@ -28,21 +28,21 @@ public class WidgetFactoryTests
     public void Buttons_take_touches_and_click_only_with_an_action()
     {
         int clicks = 0;
-        var button = CreateButton("Ok Button", "Images/common/bt_none_s", new Vector2(240, 80), () => clicks++, Color.white, ImageType.Sliced);
+        var button = CreateButton("Ok Button", "Images/common/bt_none_s", new Vector2(240, 80), () => clicks++, Color.White, ImageType.Sliced);
         var idle = CreateButton("Idle", "Images/common/bt_none_s", new Vector2(240, 80), null, ImageType.Sliced);
-        Assert.True(button.Image!.raycastTarget);
-        button.Button!.onClick?.Invoke();
-        idle.Button!.onClick?.Invoke();
+        Assert.True(button.Image!.RaycastTarget);
+        button.Button!.OnClick?.Invoke();
+        idle.Button!.OnClick?.Invoke();
         Assert.Equal(1, clicks);
     }
 
     [Fact]
     public void Both_label_overloads_make_the_same_label()
     {
-        var a = CreateLabel("Title", COMMON_FONT, "CONFIG", 35, Color.black, new Vector2(660, 60), TextAnchor.MiddleLeft, 1.5f).Label!;
-        var b = CreateLabel("Title", COMMON_FONT, 35, "CONFIG", TextAnchor.MiddleLeft, Color.black, new Vector2(660, 60), 1.5f).Label!;
-        Assert.Equal((a.text, a.fontSize, a.alignment, a.color, a.lineSpacing, a.fontPath), (b.text, b.fontSize, b.alignment, b.color, b.lineSpacing, b.fontPath));
-        Assert.NotNull(a.font);
+        var a = CreateLabel("Title", COMMON_FONT, "CONFIG", 35, Color.Black, new Vector2(660, 60), TextAnchor.MiddleLeft, 1.5f).Label!;
+        var b = CreateLabel("Title", COMMON_FONT, 35, "CONFIG", TextAnchor.MiddleLeft, Color.Black, new Vector2(660, 60), 1.5f).Label!;
+        Assert.Equal((a.Text, a.FontSize, a.Alignment, a.Color, a.LineSpacing, a.FontPath), (b.Text, b.FontSize, b.Alignment, b.Color, b.LineSpacing, b.FontPath));
+        Assert.NotNull(a.Font);
     }
 
     [Theory]

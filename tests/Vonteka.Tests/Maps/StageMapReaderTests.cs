@@ -21,7 +21,7 @@ public class StageMapReaderTests
     }
 
     static void AssertCells(List<MapData> cells, params (int type, int x, int y)[] expected) =>
-        Assert.Equal(expected, cells.Select(cell => (cell.type, cell.cell.x, cell.cell.y)).ToArray());
+        Assert.Equal(expected, cells.Select(cell => (cell.type, cell.cell.X, cell.cell.Y)).ToArray());
 
     [Fact]
     public void ReadsEveryArrayOfTheFirstChildInDocumentOrder()

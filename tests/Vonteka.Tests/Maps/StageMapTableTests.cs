@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Vonteka.Game;
 using Vonteka.MapGen;
 using Vonteka.Platform;
@@ -12,7 +13,7 @@ public class StageMapTableTests
 
     public static TheoryData<int> BlockCounts => new() { 3, 4, 5 };
 
-    static int[] Table(int blockCount) => blockCount switch
+    static ImmutableArray<int> Table(int blockCount) => blockCount switch
     {
         3 => StaticData.MAP_DATA_3,
         4 => StaticData.MAP_DATA_4,
@@ -52,9 +53,9 @@ public class StageMapTableTests
         foreach (int number in Table(blockCount))
         {
             List<Vector2Int> cells = BoardCells(number);
-            Assert.All(cells, cell => Assert.True(cell.y < FirstFreeRow, $"action{number} has a cell at {cell}"));
-            Assert.All(cells.GroupBy(cell => cell.y),
-                row => Assert.True(row.Count() < StaticData.COLUMN_COUNT, $"action{number} fills row {row.Key}"));
+            Assert.All(cells, cell => Assert.True(cell.Y < FirstFreeRow, $"action{number} has a cell at {cell}"));
+            Assert.All(cells.GroupBy(cell => cell.Y),
+                row => Assert.True(row.Count() < BoardLayout.Columns, $"action{number} fills row {row.Key}"));
         }
     }
 
@@ -62,7 +63,7 @@ public class StageMapTableTests
     [MemberData(nameof(BlockCounts))]
     public void EachTableGrowsHarder(int blockCount)
     {
-        int[] table = Table(blockCount);
+        var table = Table(blockCount);
         int[] scores = table.Select(number => MapDifficulty.Of(BoardCells(number)).score).ToArray();
 
         for (int index = 1; index < scores.Length; index++)
@@ -74,8 +75,8 @@ public class StageMapTableTests
     [Fact]
     public void The57MapsAreAllDifferent()
     {
-        int[] numbers = new[] { 3, 4, 5 }.SelectMany(Table).Distinct().ToArray();
-        var shapes = numbers.Select(number => string.Join(" ", BoardCells(number).OrderBy(cell => cell.y).ThenBy(cell => cell.x)));
+        int[] numbers = new[] { 3, 4, 5 }.SelectMany(blockCount => Table(blockCount)).Distinct().ToArray();
+        var shapes = numbers.Select(number => string.Join(" ", BoardCells(number).OrderBy(cell => cell.Y).ThenBy(cell => cell.X)));
 
         Assert.Equal(57, numbers.Length);
         Assert.Equal(numbers.Length, shapes.Distinct().Count());

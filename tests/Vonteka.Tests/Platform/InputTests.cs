@@ -34,16 +34,16 @@ public class InputTests
             ScreenMetrics.Full(660, 1236, 160), DeploymentSettings.Empty);
         loop = new GameLoop(engine, new NoController());
         var pad = new Node("PadLeftBtn") { Size = new Vector2(100, 100), LocalPosition = new Vector3(-200, 0, 0) };
-        pad.Image = new Image { raycastTarget = true };
+        pad.Image = new Image { RaycastTarget = true };
         pad.SetParent(engine.Scene.Root);
         left = pad.AddComponent<Recorder>();
         engine.Scene.Pointer.BindPad(PadButton.Left, pad);
         button = new Node("OK") { Size = new Vector2(100, 50) };
-        button.Image = new Image { raycastTarget = true };
-        button.Button = new Button { onClick = () => clicks++ };
+        button.Image = new Image { RaycastTarget = true };
+        button.Button = new Button { OnClick = () => clicks++ };
         button.SetParent(engine.Scene.Root);
         var cover = new Node("Label") { Size = new Vector2(20, 20) };
-        cover.Image = new Image { raycastTarget = false };
+        cover.Image = new Image { RaycastTarget = false };
         cover.SetParent(engine.Scene.Root);
     }
 

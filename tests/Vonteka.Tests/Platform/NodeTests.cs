@@ -117,7 +117,7 @@ public class InactiveSubtreeTests
         var group = new Node("group");
         group.SetParent(scene.Root);
         var button = new Node("button") { Size = new System.Numerics.Vector2(50, 50) };
-        button.Image = new Image { raycastTarget = true };
+        button.Image = new Image { RaycastTarget = true };
         button.SetParent(group);
         var counter = button.AddComponent<Counter>();
         scene.StepComponents(0.1f);

@@ -17,10 +17,10 @@ public class TextLayoutTests
     [Fact]
     public void Wrapping_is_cached_until_the_text_changes()
     {
-        var label = new Label { text = "Do you want to quit Vonteka?", fontSize = 25 };
+        var label = new Label { Text = "Do you want to quit Vonteka?", FontSize = 25 };
         var first = TextLayout.Wrapped(label, 500);
         Assert.Same(first, TextLayout.Wrapped(label, 500));
-        label.text = "short";
+        label.Text = "short";
         Assert.Equal("short", TextLayout.Wrapped(label, 500));
     }
 
@@ -31,7 +31,7 @@ public class TextLayoutTests
     [InlineData(TextAnchor.LowerLeft, -45f, -15f)]
     public void Lines_are_placed_by_the_alignment(TextAnchor anchor, float x, float y)
     {
-        var label = new Label { fontSize = 10, alignment = anchor };
+        var label = new Label { FontSize = 10, Alignment = anchor };
         var (ox, oy) = TextLayout.LineOrigin(label, 100, 40, line: 0, lines: 1, length: 5);
         Assert.Equal(x, ox, 3);
         Assert.Equal(y, oy, 3);

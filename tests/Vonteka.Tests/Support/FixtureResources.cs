@@ -11,7 +11,7 @@ public sealed class FixtureResources : IResources
     static readonly Dictionary<string, (int w, int h)> SpriteSizes = new()
     {
         ["Images/gameboy/block_1"] = (24, 24),
-        ["Images/gameboy/game_bg"] = (269, 510),
+        ["Images/gameboy/game_bg"] = ((int)Vonteka.Game.BoardLayout.BoardSize.X, (int)Vonteka.Game.BoardLayout.BoardSize.Y),
         ["Images/gameboy/bg_score"] = (124, 190),
         ["Images/gameboy/bg_hold"] = (124, 92),
         ["Images/gameboy/bg_next"] = (124, 226),

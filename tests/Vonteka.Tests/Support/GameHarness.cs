@@ -105,14 +105,14 @@ public sealed class GameHarness
         node.SetParent(Game.gameBoard);
         var cell = node.AddComponent<Block>();
         cell.Init(0, 1, x, y, false);
-        Game.matrix![x + StaticData.COLUMN_COUNT * y] = cell;
+        Game.matrix![x + BoardLayout.Columns * y] = cell;
         return cell;
     }
 
     /// <summary>Locks every cell of row y except the given columns.</summary>
     public void LockRow(int y, params int[] holes)
     {
-        for (int x = 0; x < StaticData.COLUMN_COUNT; x++)
+        for (int x = 0; x < BoardLayout.Columns; x++)
             if (!holes.Contains(x)) LockCell(x, y);
     }
 
@@ -187,7 +187,7 @@ public sealed class GameHarness
     /// </summary>
     public void EndByOverlappingSpawn()
     {
-        LockRow(StaticData.ROW_COUNT - 1, StaticData.COLUMN_COUNT - 1);
+        LockRow(BoardLayout.Rows - 1, BoardLayout.Columns - 1);
         Game.BlockHold();
         Assert.False(Game.isPlaying, "the spawn after the hold did not end the game");
     }
@@ -203,9 +203,9 @@ public sealed class GameHarness
     public HashSet<(int x, int y)> Occupied()
     {
         var set = new HashSet<(int, int)>();
-        int rows = Game.matrix!.Count / StaticData.COLUMN_COUNT;
+        int rows = Game.matrix!.Count / BoardLayout.Columns;
         for (int y = 0; y < rows; y++)
-            for (int x = 0; x < StaticData.COLUMN_COUNT; x++)
+            for (int x = 0; x < BoardLayout.Columns; x++)
                 if (Game.IsOccupied(x, y)) set.Add((x, y));
         return set;
     }
@@ -222,6 +222,10 @@ public sealed class GameHarness
         return all.Where(n => n.Name == name && !n.IsDestroyed).ToList();
     }
 
-    /// <summary>Board cell (x, y) as the board node draws it: (26·x − 116.5, 26·y − 234).</summary>
-    public static (float x, float y) CellPosition(int x, int y) => (26 * x - 116.5f, 26 * y - 234f);
+    /// <summary>Board cell (x, y) as the board node draws it.</summary>
+    public static (float x, float y) CellPosition(int x, int y)
+    {
+        var at = BoardLayout.CellPosition(x, y);
+        return (at.X, at.Y);
+    }
 }
