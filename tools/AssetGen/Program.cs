@@ -1,9 +1,20 @@
 using Vonteka.AssetGen;
+using Vonteka.AssetGen.Audio;
 using Vonteka.AssetGen.Imaging;
 using Vonteka.AssetGen.Sheet;
 
 // AssetGen [resourcesRoot]                 regenerate every asset (default src/Vonteka.Game/Resources)
 // AssetGen --sheet <png> [resourcesRoot]   render the contact sheet of the assets in resourcesRoot
+// AssetGen --sound-figures [resourcesRoot] print the level figures of every sound as a Markdown table
+if (args.Length > 0 && args[0] == "--sound-figures")
+{
+    var root = args.Length > 1 ? args[1] : AssetGenerator.DefaultResourcesRoot;
+    Console.WriteLine(ClipFigures.TableHeader);
+    Console.WriteLine("|---|---|---|---|---|---|---|---|");
+    foreach (var name in SoundEffects.ByName.Keys.Append("bgm"))
+        Console.WriteLine(ClipFigures.Measure(WaveFile.Decode(File.ReadAllBytes(Path.Combine(root, "Sounds", name + ".wav")))).TableRow(name));
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--sheet")
 {
     if (args.Length < 2)

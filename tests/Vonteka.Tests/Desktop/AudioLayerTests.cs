@@ -28,7 +28,7 @@ public class AudioLayerTests
             float peak = 0;
             for (long i = 0; i < (long)wave.SampleCount * wave.Channels; i++) peak = MathF.Max(peak, MathF.Abs(samples[i]));
             Raylib.UnloadWaveSamples(samples);
-            Assert.InRange(peak, 0.5f, 1f);
+            Assert.InRange(peak, 0.25f, 1f);
         }
         finally
         {

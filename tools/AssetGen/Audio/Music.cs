@@ -76,7 +76,7 @@ public static class Music
                     AddArpeggio(synth, barStart, chord);
                 AddDrums(synth, barStart, section.Busy, fill: b == 7);
             }
-        return synth.ToPcm();
+        return Mastering.Loop(synth.Mix);
     }
 
     static void AddMelody(Synth synth, int barStart, string bar)

@@ -80,6 +80,6 @@ public static class SoundEffects
         var synth = new Synth(notes.Max(n => n.Start + n.Length));
         foreach (var note in notes)
             synth.Add(note);
-        return synth.ToPcm();
+        return Mastering.Effect(synth.Mix);
     }
 }

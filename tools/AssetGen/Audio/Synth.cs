@@ -51,6 +51,9 @@ public sealed class Synth
         return frequency;
     }
 
+    /// <summary>The mix so far, before mastering.</summary>
+    public double[] Mix => buffer;
+
     /// <summary>Adds a note; a note that would run past the end of the buffer is cut and released there.</summary>
     public void Add(Note note)
     {
@@ -59,16 +62,24 @@ public sealed class Synth
         var phase = 0.0;
         var level = 1.0;
         var noise = 1;
+        var noiseLevel = 1.0;
         for (var i = 0; i < length; i++)
         {
-            var frequency = note.Frequency + (note.EndFrequency - note.Frequency) * i / length;
-            var sample = note.Wave switch
+            var step = (note.Frequency + (note.EndFrequency - note.Frequency) * i / length) / SampleRate;
+            double sample;
+            if (note.Wave == Wave.Pulse)
+                sample = Pulse(phase, step, note.Duty);
+            else if (note.Wave == Wave.Triangle)
+                sample = Triangle(phase, step);
+            else
             {
-                Wave.Pulse => phase < note.Duty ? 1.0 : -1.0,
-                Wave.Triangle => 4 * Math.Abs(phase - 0.5) - 1,
-                _ => (noise & 1) == 0 ? 1.0 : -1.0,
-            };
-            phase += frequency / SampleRate;
+                // The register changes on a sample boundary; the sample at the change takes the midpoint,
+                // which is the band-limited step's value there.
+                var next = (noise & 1) == 0 ? 1.0 : -1.0;
+                sample = (noiseLevel + next) / 2;
+                noiseLevel = next;
+            }
+            phase += step;
             phase -= Math.Floor(phase);
             if (note.Wave is Wave.Noise or Wave.ShortNoise && i % note.NoisePeriod == note.NoisePeriod - 1)
                 noise = StepNoise(noise, note.Wave == Wave.ShortNoise);
@@ -88,19 +99,61 @@ public sealed class Synth
         }
     }
 
+    /// <summary>
+    /// A pulse of the given duty with its mean taken out (high 2·(1 − duty), low −2·duty), so an
+    /// uneven duty carries no offset, and both edges smoothed by PolyBLEP so that the harmonics
+    /// above half the sample rate do not fold back as inharmonic tones.
+    /// </summary>
+    static double Pulse(double phase, double step, double duty)
+    {
+        var naive = phase < duty ? 1.0 : -1.0;
+        var fall = phase - duty;
+        if (fall < 0)
+            fall += 1;
+        return naive - (2 * duty - 1) + Blep(phase, step) - Blep(fall, step);
+    }
+
+    /// <summary>A triangle whose two corners are rounded by PolyBLAMP, the integral of the PolyBLEP step.</summary>
+    static double Triangle(double phase, double step)
+    {
+        var naive = 4 * Math.Abs(phase - 0.5) - 1;
+        var top = phase < 0.5 ? phase : phase - 1;
+        // The slope turns by 8 per cycle at each corner: 8·step per sample, half of it per side.
+        return naive + 4 * step * (Blamp((phase - 0.5) / step) - Blamp(top / step));
+    }
+
+    /// <summary>
+    /// The PolyBLEP residual of an upward step of 2 at phase 0, for a phase moving by
+    /// <paramref name="step"/> a sample: non-zero only on the samples next to the step.
+    /// </summary>
+    static double Blep(double phase, double step)
+    {
+        if (phase < step)
+        {
+            var u = phase / step;
+            return -(1 - u) * (1 - u);
+        }
+        if (phase > 1 - step)
+        {
+            var u = (phase - 1) / step;
+            return (1 + u) * (1 + u);
+        }
+        return 0;
+    }
+
+    /// <summary>The PolyBLAMP residual at <paramref name="x"/> samples from a corner (zero beyond one sample).</summary>
+    static double Blamp(double x)
+    {
+        if (x <= -1 || x >= 1)
+            return 0;
+        var near = 1 - Math.Abs(x);
+        return near * near * near / 3;
+    }
+
     /// <summary>The 15-bit noise register: feedback from bits 0 and 1 (long) or 0 and 6 (short, metallic).</summary>
     static int StepNoise(int register, bool shortMode)
     {
         var feedback = (register ^ (register >> (shortMode ? 6 : 1))) & 1;
         return (register >> 1) | (feedback << 14);
-    }
-
-    /// <summary>The mix scaled so its loudest sample sits at −1 dBFS, as 16-bit PCM.</summary>
-    public short[] ToPcm()
-    {
-        const double peakTarget = 0.8912509381337456 * 32767; // 10^(−1/20) of full scale
-        var peak = buffer.Max(Math.Abs);
-        var scale = peak > 0 ? peakTarget / peak : 0;
-        return buffer.Select(s => (short)Math.Round(s * scale)).ToArray();
     }
 }

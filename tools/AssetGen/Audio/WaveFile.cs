@@ -27,4 +27,13 @@ public static class WaveFile
             BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], samples[i]);
         return file;
     }
+
+    /// <summary>The samples of a file written by <see cref="Encode"/>.</summary>
+    public static short[] Decode(byte[] file)
+    {
+        var samples = new short[BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(40)) / 2];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(file.AsSpan(44 + i * 2));
+        return samples;
+    }
 }
