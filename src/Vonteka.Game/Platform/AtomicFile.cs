@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Vonteka.Platform;
@@ -5,25 +6,83 @@ namespace Vonteka.Platform;
 /// <summary>
 /// Writes a file so that a crash at any moment leaves either the old file or the new one: the new
 /// content goes to a temporary file in the same folder, reaches the disk, and is renamed over the old.
+/// The temporary file has a fresh unpredictable name and is created exclusively, so a file or link
+/// planted in the folder is never written through; the destination must be a regular file or
+/// absent, so a device named as a destination is refused, never replaced.
 /// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string text)
+    const string TemporarySuffix = ".tmp";
+
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+
+    /// <exception cref="UnusableFileException">the destination is a folder, FIFO, device or socket</exception>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        string temporary = WriteTemporary(path, text);
-        File.Move(temporary, path, overwrite: true);
+        string temporary = WriteTemporary(path, bytes);
+        try
+        {
+            // rename(2) replaces the directory entry: a link at the destination is replaced, not followed.
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
     }
 
     /// <summary>The first half of a write: the new content, flushed to disk beside the untouched old file.</summary>
-    internal static string WriteTemporary(string path, string text)
+    internal static string WriteTemporary(string path, ReadOnlySpan<byte> bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temporary = path + ".tmp";
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        string full = Path.GetFullPath(path);
+        var kind = RegularFile.KindOf(full);
+        if (kind is FileKind.Directory or FileKind.Special)
+            throw new UnusableFileException(path, kind == FileKind.Directory ? "is a folder, not a file" : "is not a regular file (a FIFO, device or socket); it is not replaced");
+        string folder = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(folder);
+        string temporary = Path.Combine(folder, TemporaryPrefix(full) + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + TemporarySuffix);
+        try
         {
-            file.Write(Encoding.UTF8.GetBytes(text));
+            // CreateNew is O_CREAT | O_EXCL: it fails on any existing name, a link included.
+            using var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            file.Write(bytes);
             file.Flush(flushToDisk: true);
         }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
         return temporary;
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> left behind when they were
+    /// cut off. Only safe while no other write of the same file can be running (under its lock).
+    /// </summary>
+    public static void RemoveLeftovers(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(folder, TemporaryPrefix(full) + "*" + TemporarySuffix))
+                TryDelete(leftover);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers cost only space; the write itself goes on.
+        }
+    }
+
+    /// <summary>".name." : temporary files are hidden and carry the name of the file they replace.</summary>
+    static string TemporaryPrefix(string full) => "." + Path.GetFileName(full) + ".";
+
+    static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -6,6 +6,8 @@ namespace Vonteka.Platform;
 /// <summary>
 /// Runs the game without a window or audio device, on a fixed frame time, as fast as the CPU
 /// allows. Its wall clock is fixed so that the same options and inputs give the same files.
+/// With --realtime the frames are paced to wall time and the wall clock is the system's: the run
+/// then meets the world (other programs, the network) as a windowed one does.
 /// </summary>
 public static class HeadlessHost
 {
@@ -26,16 +28,18 @@ public static class HeadlessHost
     public static int Run(LaunchOptions options, Func<LaunchOptions, AppPaths, ISceneController> controllerFactory)
     {
         var audio = new SilentAudio();
-        var clock = new FixedWallClock(FixedStart, CultureInfo.InvariantCulture);
+        IWallClock clock = options.Realtime ? new SystemWallClock() : new FixedWallClock(FixedStart, CultureInfo.InvariantCulture);
         using var session = new RunSession(options, ScreenOf(options), audio, clock, controllerFactory);
         long frames = options.Frames ?? (session.Script.EndFrame > 0 ? session.Script.EndFrame : DefaultFrames);
         float dt = options.Dt ?? DefaultDt;
         var none = Array.Empty<InputEvent>();
         var screenshots = new List<string>();
+        var pacer = options.Realtime ? new FramePacer(dt) : null;
         session.Start();
         for (long frame = 0; frame < frames && !session.QuitRequested; frame++)
         {
             session.RunFrame(frame, dt, none, screenshots);
+            pacer?.WaitForNextFrame();
             foreach (var file in screenshots) Log.Write($"screenshot {file}: needs a window; skipped in a headless run");
             screenshots.Clear();
         }

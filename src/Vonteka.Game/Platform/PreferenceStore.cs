@@ -63,9 +63,6 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    // Bytes that are not UTF-8 make the file unreadable rather than silently become other text.
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     readonly string path;
     readonly Dictionary<string, string> values;
     bool currentKept;
@@ -85,11 +82,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
         values[key] = value;
         if (writesBlocked)
         {
-            Log.Write($"Preferences: {path} not written, its unreadable original could not be kept aside");
+            Log.Write($"Preferences: {path} not written, its original could not be read or kept aside");
             return;
         }
         try
         {
+            AtomicFile.RemoveLeftovers(path);
             AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values, FileFormat));
             currentKept = false;
         }
@@ -101,7 +99,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public void KeepBadCopy()
     {
-        if (currentKept || !File.Exists(path))
+        if (currentKept || !RegularFile.Exists(path))
             return;
         string copy = FreeBadCopyPath();
         try
@@ -122,10 +120,16 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         try
         {
-            if (!File.Exists(path))
+            if (RegularFile.KindOf(path) == FileKind.Absent)
                 return new();
-            using var reader = new StreamReader(path, StrictUtf8);
-            return ParseObjectOfTexts(reader.ReadToEnd());
+            return ParseObjectOfTexts(RegularFile.ReadAllText(path, RegularFile.SettingsCap));
+        }
+        catch (UnusableFileException e)
+        {
+            // A FIFO, a device or a huge file is left exactly as it is: no copy, no write over it.
+            writesBlocked = true;
+            Log.Write($"Preferences: {e.Message}; starting with defaults, and nothing will be written to it");
+            return new();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or JsonException)
         {

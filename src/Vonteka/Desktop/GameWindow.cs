@@ -113,27 +113,47 @@ public sealed class GameWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>Writes the last logical frame as a PNG file, whole or not at all.</summary>
+    /// <summary>
+    /// Writes the last logical frame as a PNG file, whole or not at all, under the file rules of
+    /// <see cref="AtomicFile"/>: a device or folder named as the file is refused and logged.
+    /// </summary>
     public void SaveScreenshot(string file)
     {
-        string full = Path.GetFullPath(file);
-        string dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        string temporary = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.png");
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
             Raylib.ImageFlipVertical(ref image);
-            if (!Raylib.ExportImage(image, temporary))
+            var png = EncodePng(image);
+            if (png == null)
             {
-                Log.Write($"screenshot {file}: could not be written");
+                Log.Write($"screenshot {file}: could not be encoded");
                 return;
             }
-            File.Move(temporary, full, overwrite: true);
+            AtomicFile.WriteAllBytes(file, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Write($"screenshot {file}: cannot be written: {e.Message}");
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    static unsafe byte[]? EncodePng(Raylib_cs.Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null) return null;
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 

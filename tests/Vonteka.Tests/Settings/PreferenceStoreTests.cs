@@ -95,7 +95,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         new FilePreferenceStore(folder.Path).SetString("a", "old");
 
         // What a crash leaves behind: the new content, even half of it, beside the old file.
-        AtomicFile.WriteTemporary(FilePath, "{\"a\": \"ne");
+        AtomicFile.WriteTemporary(FilePath, "{\"a\": \"ne"u8);
 
         var afterCrash = new FilePreferenceStore(folder.Path);
         Assert.Equal("old", afterCrash.GetString("a"));
@@ -107,19 +107,21 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_fails_leaves_the_old_file_is_logged_and_keeps_the_value_in_memory()
+    public void A_write_that_fails_is_logged_and_keeps_the_value_in_memory()
     {
         var store = new FilePreferenceStore(folder.Path);
         store.SetString("a", "old");
-        // A folder in the way of the temporary file makes the next write fail.
-        Directory.CreateDirectory(FilePath + ".tmp");
+        // Something put a folder where the file was: it is not a file the store may replace.
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
         var log = LogCapture.Start();
 
         store.SetString("a", "new");
 
         Assert.Equal("new", store.GetString("a"));
         Assert.Contains(log, line => line.StartsWith("Preferences: cannot write"));
-        Assert.Equal("old", new FilePreferenceStore(folder.Path).GetString("a"));
+        Assert.True(Directory.Exists(FilePath));
+        Assert.Empty(Directory.GetFileSystemEntries(FilePath));
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed class LaunchOptions
     public string? DumpState { get; private set; }
     public string? Screenshot { get; private set; }
     public string? LogFile { get; private set; }
+    public bool Realtime { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -48,6 +49,9 @@ public sealed class LaunchOptions
           --dump-state FILE     game state as JSON when the run ends
           --screenshot FILE     PNG of the last frame when the run ends (windowed only)
           --log FILE            the debug log
+          --realtime            headless: pace frames to --dt of wall time; without it a
+                                headless run is deterministic (no network, house ads
+                                answer on the next frame)
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -93,10 +97,12 @@ public sealed class LaunchOptions
                 case "--dump-state": o.DumpState = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--log": o.LogFile = Next(); break;
+                case "--realtime": o.Realtime = true; break;
                 default: throw new UsageException($"unknown option \"{name}\"");
             }
         }
         if (o.Level != null && o.StartSize == null) throw new UsageException("option --level needs --start");
+        if (o.Realtime && !o.Headless) throw new UsageException("option --realtime needs --headless (a window paces its frames itself)");
         return o;
     }
 

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace Vonteka.Platform;
+
+/// <summary>
+/// Paces a headless run to wall time (--realtime): frame n ends no earlier than n frame times after
+/// the start, so two runs overlap as real programs would and a network answer has time to come.
+/// The deadlines are absolute, so sleeps that overshoot do not add up; after a stall of more than
+/// half a second the pacer starts counting afresh instead of rushing frames to catch up.
+/// </summary>
+public sealed class FramePacer
+{
+    const double MaxLag = 0.5;
+
+    readonly double frameTime;
+    readonly Stopwatch watch = Stopwatch.StartNew();
+    double deadline;
+
+    public FramePacer(float frameTime)
+    {
+        this.frameTime = frameTime;
+    }
+
+    /// <summary>Waits until the frame just run has had its frame time of wall time.</summary>
+    public void WaitForNextFrame()
+    {
+        deadline += frameTime;
+        double now = watch.Elapsed.TotalSeconds;
+        if (now - deadline > MaxLag)
+        {
+            deadline = now;
+            return;
+        }
+        double wait = deadline - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+}
