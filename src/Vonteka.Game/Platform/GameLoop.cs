@@ -2,9 +2,9 @@ namespace Vonteka.Platform;
 
 /// <summary>
 /// Runs one frame in the fixed order every host shares:
-/// clock → input events → controller step → component steps (attachment order) →
-/// due timed sequences and delayed calls → animations. Drawing follows, outside the game.
-/// Everything runs on one thread.
+/// clock → main-thread queue (steps posted by other threads) → input events → controller step →
+/// component steps (attachment order) → due timed sequences and delayed calls → animations.
+/// Drawing follows, outside the game. Game state is touched on this one thread only.
 /// </summary>
 public sealed class GameLoop
 {
@@ -30,6 +30,7 @@ public sealed class GameLoop
     {
         engine.AdvanceClock(dt);
         float frameTime = engine.Clock.DeltaTime;
+        engine.MainThread.Drain();
         engine.BackKeyDown = false;
         for (int i = 0; i < events.Count; i++) Apply(events[i]);
         var scene = engine.Scene;

@@ -99,6 +99,9 @@ public sealed class Engine
     public DeploymentSettings Settings { get; }
     public Scene Scene { get; }
 
+    /// <summary>Steps other threads hand to the main thread; drained once per frame after the clock.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
     /// <summary>Frames per second the game asks for; the desktop host honours it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
