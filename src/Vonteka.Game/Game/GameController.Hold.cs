@@ -22,11 +22,7 @@ public partial class GameController
         var nudge = PieceCatalog.PreviewNudge(StaticData.BLOCK_COUNT, reserveHoldType, holdBox: true);
         for (int i = 0; i < CellCount(reserveHoldType); i++)
         {
-            var node = new Node("HoldBlock");
-            node.SetParent(holdBlockLayer);
-            var cell = node.AddComponent<Block>();
-            var p = getMinimapPos(i, reserveHoldType);
-            cell.initNextBlock(i, reserveHoldType, BoardLayout.PreviewPosition(p, nudge), true);
+            var cell = AddPreviewCell(holdBlockLayer, "HoldBlock", i, reserveHoldType, nudge, true);
             cell.setProtect(true);
         }
         foreach (var c in currentBlock) c.destroy();
@@ -39,19 +35,13 @@ public partial class GameController
     }
 
     /// <summary>Hold-box cells are protected from every general clean-up; only the hold and a new game take them.</summary>
-    void EmptyHoldBox()
+    void EmptyHoldBox() => ForEachDescendant(holdBlockLayer, static n =>
     {
-        cleanupBuffer.Clear();
-        holdBlockLayer.CollectDescendants(cleanupBuffer);
-        foreach (var n in cleanupBuffer)
-        {
-            var cell = n.GetComponent<Block>();
-            if (cell == null) continue;
-            cell.setProtect(false);
-            cell.destroy();
-        }
-        cleanupBuffer.Clear();
-    }
+        var cell = n.GetComponent<Block>();
+        if (cell == null) return;
+        cell.setProtect(false);
+        cell.destroy();
+    });
 
     bool HoldBoxHasCells()
     {

@@ -43,19 +43,13 @@ public partial class GameController
     }
 
     /// <summary>Cells that the store no longer references (a removed row still shrinking) go too.</summary>
-    void DestroyBoardCellsByName()
+    void DestroyBoardCellsByName() => ForEachDescendant(gameBoard, static n =>
     {
-        cleanupBuffer.Clear();
-        gameBoard.CollectDescendants(cleanupBuffer);
-        foreach (var n in cleanupBuffer)
-            if (n.Name is "Garbage" or "Block" && !n.IsDestroyed)
-            {
-                var cell = n.GetComponent<Block>();
-                if (cell != null) cell.destroy();
-                else n.Destroy();
-            }
-        cleanupBuffer.Clear();
-    }
+        if (n.Name is not ("Garbage" or "Block") || n.IsDestroyed) return;
+        var cell = n.GetComponent<Block>();
+        if (cell != null) cell.destroy();
+        else n.Destroy();
+    });
 
     public void ResetData()
     {

@@ -113,30 +113,40 @@ public partial class GameController
             int t = nextBlockArray[j];
             var panel = j == 0 ? nextBlockNode : subNextBlockNode;
             var nudge = PieceCatalog.PreviewNudge(StaticData.BLOCK_COUNT, t, holdBox: false);
-            for (int i = 0; i < CellCount(t); i++)
-            {
-                var node = new Node("NextBlock");
-                node.SetParent(panel);
-                var p = getMinimapPos(i, t);
-                node.AddComponent<Block>().initNextBlock(i, t, BoardLayout.PreviewPosition(p, nudge), false);
-            }
+            for (int i = 0; i < CellCount(t); i++) AddPreviewCell(panel, "NextBlock", i, t, nudge, false);
         }
+    }
+
+    /// <summary>Cell <paramref name="index"/> of a piece of <paramref name="type"/> at its preview offset (next pieces, hold box).</summary>
+    Block AddPreviewCell(Node panel, string name, int index, int type, Vector2Int nudge, bool isHold)
+    {
+        var node = new Node(name);
+        node.SetParent(panel);
+        var cell = node.AddComponent<Block>();
+        cell.initNextBlock(index, type, BoardLayout.PreviewPosition(getMinimapPos(index, type), nudge), isHold);
+        return cell;
     }
 
     readonly List<Node> cleanupBuffer = new();
 
-    /// <summary>Destroys every unprotected cell below a node.</summary>
-    void DestroyUnprotectedCells(Node under)
+    /// <summary>
+    /// Visits every node below <paramref name="under"/> as it stands now: destroying nodes on the way
+    /// neither skips nor repeats one.
+    /// </summary>
+    void ForEachDescendant(Node under, Action<Node> visit)
     {
         cleanupBuffer.Clear();
         under.CollectDescendants(cleanupBuffer);
-        foreach (var n in cleanupBuffer)
-        {
-            var cell = n.GetComponent<Block>();
-            if (cell != null && !cell.getProtect()) cell.destroy();
-        }
+        foreach (var n in cleanupBuffer) visit(n);
         cleanupBuffer.Clear();
     }
+
+    /// <summary>Destroys every unprotected cell below a node.</summary>
+    void DestroyUnprotectedCells(Node under) => ForEachDescendant(under, static n =>
+    {
+        var cell = n.GetComponent<Block>();
+        if (cell != null && !cell.getProtect()) cell.destroy();
+    });
 
     public bool CanMoveLeft()
     {

@@ -103,26 +103,38 @@ public sealed class PointerRouter
     static void Down(Node? node)
     {
         if (node == null || !node.ActiveInHierarchy) return;
-        var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is IPointerHandler h && !components[i].IsDestroyed) h.OnPointerDown();
+        Notify(node, PointerPhase.Down);
     }
 
     static void Up(Node? node, bool overNode)
     {
         if (node == null || node.IsDestroyed) return;
-        var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is IPointerHandler h && !components[i].IsDestroyed) h.OnPointerUp();
+        Notify(node, PointerPhase.Up);
         if (overNode && node.Button is { Interactable: true } b && node.ActiveInHierarchy) b.OnClick?.Invoke();
     }
 
     static void Exit(Node? node)
     {
         if (node == null || node.IsDestroyed) return;
+        Notify(node, PointerPhase.Exit);
+    }
+
+    enum PointerPhase { Down, Up, Exit }
+
+    /// <summary>Tells every live pointer handler on the node, in attachment order.</summary>
+    static void Notify(Node node, PointerPhase phase)
+    {
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is IPointerHandler h && !components[i].IsDestroyed) h.OnPointerExit();
+        {
+            if (components[i] is not IPointerHandler h || components[i].IsDestroyed) continue;
+            switch (phase)
+            {
+                case PointerPhase.Down: h.OnPointerDown(); break;
+                case PointerPhase.Up: h.OnPointerUp(); break;
+                case PointerPhase.Exit: h.OnPointerExit(); break;
+            }
+        }
     }
 
     static bool IsTouchable(Node n) => n.Image is { RaycastTarget: true };
