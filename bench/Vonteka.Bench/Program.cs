@@ -10,14 +10,14 @@ switch (mode)
 {
     case "alloc": Measurements.Allocations(); break;
     case "frames": Measurements.FramesPerSecond(); break;
-    case "startup": Measurements.StartUp(); break;
+    case "startup": StartupBench.Run(); break;
     case "render": RenderBench.Run(); break;
     case "audio-play": return AudioCheck.Play();
     case "audio-report" when args.Length > 1: return AudioCheck.Report(args[1]);
     case "all":
         Measurements.Allocations();
         Measurements.FramesPerSecond();
-        Measurements.StartUp();
+        StartupBench.Run();
         if (RenderBench.HasDisplay) RenderBench.Run();
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
