@@ -61,6 +61,7 @@ public partial class GameController
         isHoldAble = true;
         mScore = 0;
         mLevel = DEFAULT_LEVEL;
+        boardRun++;
     }
 
     public void InitGameData()

@@ -132,6 +132,7 @@ public partial class GameController
         up.LocalScale = new Vector3(-1, 1, 1);
         Place(CreateImage("DownDeco", "Images/gameboy/deco_4", Vector2.Zero, ImageType.Sliced), view, 0, -241);
         Place(TextLabel("Title", isResult ? "LEVEL CLEAR" : "RESULT", 35, new Vector2(W_WSIZE, 50), Color.Black), view, 0, 145);
+        RecordFinishedGame();
         CheckBestScore();
         Place(TextLabel("Result", string.Format("Score : {0}", DecimalText(mScore)), 23, new Vector2(W_WSIZE, 35), Color.Black), view, 0, 60);
         var best = Place(TextLabel("Best", isNewRecord ? "NEW BEST!!" : string.Format("Best : {0}", DecimalText(StoredBest())), 23, new Vector2(W_WSIZE, 35), Color.Black), view, 0, 10);

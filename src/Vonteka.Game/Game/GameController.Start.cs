@@ -36,7 +36,6 @@ public partial class GameController
     /// <summary>Does what the select screen does for the chosen piece size and mode.</summary>
     void StartFromOptions()
     {
-        ApplyDeploymentSettings(engine.Settings);
         if (startSize is not int size) return;
         // As if the splash had run and the menus had been passed through.
         splashStep = 2;

@@ -115,6 +115,12 @@ public sealed class Engine
     /// <summary>True in the frame in which the back key went down.</summary>
     public bool BackKeyDown { get; internal set; }
 
+    /// <summary>Where the game's own data files live (profile, leaderboards, reminders); memory unless the host gives a folder.</summary>
+    public IDocumentFolder Documents { get; init; } = new MemoryDocumentFolder();
+
+    /// <summary>The user name of the account the game runs under: the first display name of the player profile.</summary>
+    public string AccountName { get; init; } = "PLAYER";
+
     /// <summary>How links are opened; the desktop host sets the system's opener.</summary>
     public IUrlOpener UrlOpener { get; set; } = new LoggingUrlOpener();
 

@@ -6,7 +6,12 @@ namespace Vonteka.Game;
 /// <summary>The saved settings and the services around the game, as the controller calls them.</summary>
 public partial class GameController
 {
-    public IGameServices gameServices = new SignedOutGameServices();
+    /// <summary>The game services; the creation step makes the local ones unless a test gave its own.</summary>
+    public IGameServices gameServices = null!;
+    /// <summary>The local services behind <see cref="gameServices"/>, when they are the ones in use.</summary>
+    public LocalGameServices? localServices;
+    /// <summary>Tells the games of one score apart: a new one begins wherever the score is reset.</summary>
+    int boardRun;
     public IAdvertising advertising = new NoAdvertising();
     public ICrossPromotion crossPromotion = new NoCrossPromotion();
 
@@ -17,8 +22,18 @@ public partial class GameController
         StaticData.APP_TITLE = host.ProductName;
         StaticData.APP_VERSION = "1.2";
         StaticData.APP_PLATFORM = "android";
-        StaticData.REVIEW_URL = "market://details?id=" + host.ApplicationId;
         DataUtils.SaveData();
+        ApplyDeploymentSettings(host.Settings);
+        if (gameServices == null)
+        {
+            localServices = new LocalGameServices(host.Documents, host.WallClock, host.AccountName, new[]
+            {
+                (LEADER_BOARD_HIGHSCORE_3, new BoardKind(3, false)), (LEADER_BOARD_HIGHSCORE_4, new BoardKind(4, false)),
+                (LEADER_BOARD_HIGHSCORE_5, new BoardKind(5, false)), (LEADER_BOARD_STAGE_3, new BoardKind(3, true)),
+                (LEADER_BOARD_STAGE_4, new BoardKind(4, true)), (LEADER_BOARD_STAGE_5, new BoardKind(5, true)),
+            });
+            gameServices = localServices;
+        }
     }
 
     void SaveSettings() => DataUtils.SaveData();
@@ -66,14 +81,30 @@ public partial class GameController
         else callback();
     }
 
+    /// <summary>Enters the game whose result view opens on its board (every finished game, not only a best).</summary>
+    void RecordFinishedGame()
+    {
+        if (gameServices is IGameRecords records)
+            records.RecordGame(new FinishedGame(StaticData.BLOCK_COUNT, isClassicMode, mScore, mLevel, boardRun));
+    }
+
     void ApplyDeploymentSettings(DeploymentSettings settings)
     {
         StaticData.SERVER_URL = settings["crossPromotionUrl"];
+        StaticData.REVIEW_URL = ReviewPage(settings["reviewUrl"]);
         LEADER_BOARD_HIGHSCORE_3 = settings["leaderboardHighscore3"];
         LEADER_BOARD_HIGHSCORE_4 = settings["leaderboardHighscore4"];
         LEADER_BOARD_HIGHSCORE_5 = settings["leaderboardHighscore5"];
         LEADER_BOARD_STAGE_3 = settings["leaderboardStage3"];
         LEADER_BOARD_STAGE_4 = settings["leaderboardStage4"];
         LEADER_BOARD_STAGE_5 = settings["leaderboardStage5"];
+    }
+
+    /// <summary>The rating page: an https address, or nothing to open.</summary>
+    static string ReviewPage(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps) return url;
+        Log.Write($"settings: reviewUrl \"{url}\" is not an https page; \"RATE NOW\" opens nothing");
+        return "";
     }
 }

@@ -16,22 +16,6 @@ public interface IGameServices
     void ShowLeaderboards();
 }
 
-/// <summary>No player profile to sign in to: sign-in fails quietly and nothing is reported.</summary>
-public sealed class SignedOutGameServices : IGameServices
-{
-    public bool IsSignedIn => false;
-
-    public void Authenticate(bool silent, Action<bool> completion)
-    {
-        Log.Write("game services: sign-in failed (no player profile)");
-        completion(false);
-    }
-
-    public void ReportScore(string leaderboardId, long score, Action<bool> completion) => completion(false);
-
-    public void ShowLeaderboards() { }
-}
-
 /// <summary>Full-screen advertisements between games.</summary>
 public interface IAdvertising
 {

@@ -1,5 +1,7 @@
 using Vonteka.Game;
+using Vonteka.Platform;
 using Vonteka.Services;
+using Vonteka.Tests.Settings;
 using Vonteka.Tests.Support;
 
 namespace Vonteka.Tests.Game;
@@ -66,5 +68,65 @@ public class GameServicesTests
         StaticData.bestScore5 = 10;
         game.ShowLeaderboard();
         Assert.Equal(new[] { "prompted sign-in", "show" }, services.calls);
+    }
+}
+
+/// <summary>The local services as the program runs them: the start, a finished game, a failed sign-in and "Rank".</summary>
+[Collection("StaticData")]
+public class LocalServicesFlowTests
+{
+    static GameHarness EndlessGame(MemoryDocumentFolder documents)
+    {
+        var h = GameHarness.Started(4, stage: false, settings: GameHarness.BoardSettings, documents: documents);
+        h.PlayThroughCountdown();
+        return h;
+    }
+
+    static void EndWithScore(GameHarness h, long score)
+    {
+        h.Game.mScore = score;
+        h.EndByOverlappingSpawn();
+        h.RunToResultView();
+    }
+
+    [Fact]
+    public void A_normal_start_signs_in_and_a_new_best_is_entered_dated_and_reported()
+    {
+        var lines = LogCapture.Start();
+        var documents = new MemoryDocumentFolder();
+        var h = EndlessGame(documents);
+        Assert.DoesNotContain(lines, l => l.Contains("sign-in failed"));
+        Assert.True(h.Game.gameServices.IsSignedIn);
+
+        EndWithScore(h, 420);
+
+        Assert.Contains("ReporotScore: Success", lines);
+        var entry = Assert.Single(h.Game.localServices!.Board(new BoardKind(4, false)));
+        Assert.Equal((420L, "tester", 1), (entry.Score, entry.Name, entry.Level));
+        Assert.Equal(h.WallClock.UtcNow, entry.Time);
+        Assert.Contains("\"score\": 420", documents.File(LocalGameServices.BOARDS_FILE).Text);
+    }
+
+    [Fact]
+    public void Without_a_profile_a_best_goes_unreported_until_Rank_signs_in_and_sends_every_best()
+    {
+        var lines = LogCapture.Start();
+        var documents = new MemoryDocumentFolder();
+        documents.File(LocalGameServices.PROFILE_FILE).WritesFail = true;
+        var h = EndlessGame(documents);
+        Assert.Contains(lines, l => l.Contains("sign-in failed"));
+        StaticData.bestScore5 = 70;
+
+        EndWithScore(h, 420);
+        Assert.Equal(420, StaticData.bestScoreB_4);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ReporotScore"));
+        var services = h.Game.localServices!;
+        Assert.All(BoardKind.All, k => Assert.Empty(services.Board(k)));
+
+        documents.File(LocalGameServices.PROFILE_FILE).WritesFail = false;
+        h.Game.ShowLeaderboard();
+        Assert.True(services.IsSignedIn);
+        Assert.Equal(new long[] { 420 }, services.Board(new BoardKind(4, false)).Select(e => e.Score));
+        Assert.Equal(new long[] { 70 }, services.Board(new BoardKind(5, true)).Select(e => e.Score));
     }
 }

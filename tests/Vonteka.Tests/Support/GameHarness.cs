@@ -19,14 +19,16 @@ public sealed class GameHarness
     /// <param name="beforeStart">Runs on the fresh StaticData before the controller is created
     /// (for settings that a game reads at its first spawn, such as the forecast style).</param>
     public GameHarness(GameController controller, ulong seed = 1, ScreenMetrics? screen = null, FixtureResources? resources = null,
-        Action? beforeStart = null)
+        Action? beforeStart = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null)
     {
+        Documents = documents ?? new MemoryDocumentFolder();
         StaticData.Reset();
         beforeStart?.Invoke();
         DataUtils.Store = Store;
         Resources = resources ?? new FixtureResources();
-        Engine = new Engine(new FramedClock(), new FixedWallClock(new DateTime(2026, 1, 1), CultureInfo.InvariantCulture),
-            Resources, Audio, new GameRandom(seed), screen ?? ScreenMetrics.Full(1080, 2400, 420), DeploymentSettings.Empty);
+        Engine = new Engine(new FramedClock(), WallClock, Resources, Audio, new GameRandom(seed), screen ?? ScreenMetrics.Full(1080, 2400, 420),
+            settings ?? DeploymentSettings.Empty)
+        { Documents = Documents, AccountName = "tester" };
         Game = controller;
         Loop = new GameLoop(Engine, controller);
         Loop.Start();
@@ -34,8 +36,15 @@ public sealed class GameHarness
 
     /// <summary>A game started as <c>--start SIZE MODE --level N</c> does.</summary>
     public static GameHarness Started(int size, bool stage, int level = 1, ulong seed = 1, Action? beforeStart = null,
-        FixtureResources? resources = null) =>
-        new(new GameController(size, stage, level), seed, resources: resources, beforeStart: beforeStart);
+        FixtureResources? resources = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null) =>
+        new(new GameController(size, stage, level), seed, resources: resources, beforeStart: beforeStart, settings: settings, documents: documents);
+
+    /// <summary>Deployment settings with the six board ids ("endless3" ... "stage5") and a rating page.</summary>
+    public static DeploymentSettings BoardSettings { get; } = DeploymentSettings.Parse("""
+        {"leaderboardHighscore3": "endless3", "leaderboardHighscore4": "endless4", "leaderboardHighscore5": "endless5",
+         "leaderboardStage3": "stage3", "leaderboardStage4": "stage4", "leaderboardStage5": "stage5",
+         "reviewUrl": "https://rate.example/vonteka"}
+        """);
 
     /// <summary>A started game whose countdown is over: the first piece falls.</summary>
     public static GameHarness Playing(int size, bool stage, int level = 1, ulong seed = 1)
@@ -46,6 +55,9 @@ public sealed class GameHarness
     }
 
     public MemoryPreferenceStore Store { get; } = new();
+    /// <summary>The data folder: profile, leaderboards and reminders.</summary>
+    public MemoryDocumentFolder Documents { get; }
+    public FixedWallClock WallClock { get; } = new(new DateTime(2026, 1, 1), CultureInfo.InvariantCulture);
     public SilentAudio Audio { get; } = new();
     public FixtureResources Resources { get; }
     public Engine Engine { get; }

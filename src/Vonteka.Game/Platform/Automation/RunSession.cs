@@ -30,7 +30,11 @@ public sealed class RunSession : IDisposable
         var settings = LoadSettings(options.SettingsFile);
         var resources = new FileResources(FileResources.DefaultRoot);
         ulong seed = options.Seed ?? (ulong)Environment.TickCount64;
-        Engine = new Engine(new FramedClock(), wallClock, resources, audio, new GameRandom(seed), screen, settings);
+        Engine = new Engine(new FramedClock(), wallClock, resources, audio, new GameRandom(seed), screen, settings)
+        {
+            Documents = new FileDocumentFolder(Paths.DataDir),
+            AccountName = Environment.UserName,
+        };
         Controller = controllerFactory(options, Paths);
         Loop = new GameLoop(Engine, Controller);
         Log.Write($"run: seed {seed}, screen {screen.Width}x{screen.Height} at {screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");

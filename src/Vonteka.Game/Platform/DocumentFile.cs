@@ -1,0 +1,197 @@
+using System.Text;
+
+namespace Vonteka.Platform;
+
+/// <summary>What a read of a document found: nothing, its text, or a file that cannot be read (with why).</summary>
+public enum DocumentState
+{
+    Missing,
+    Read,
+    Unreadable,
+}
+
+public readonly record struct DocumentText(DocumentState State, string Text, string Problem)
+{
+    public static DocumentText Missing => new(DocumentState.Missing, "", "");
+}
+
+/// <summary>
+/// One file of the game's own data (the player profile, the leaderboards, the reminder schedule),
+/// read whole and replaced whole. A caller that finds the content unusable keeps it aside before
+/// its next write replaces it, so nothing the player had is lost.
+/// </summary>
+public interface IDocumentFile
+{
+    /// <summary>The file's name, for log lines.</summary>
+    string Name { get; }
+
+    DocumentText Read();
+
+    /// <summary>Replaces the content in one step; false (with a log line) when it could not be written.</summary>
+    bool Write(string text);
+
+    /// <summary>
+    /// Copies the present content aside (a ".bad" copy beside it); false when no copy could be made,
+    /// in which case the caller must not replace the file.
+    /// </summary>
+    bool KeepAside();
+}
+
+/// <summary>The folder the documents live in: the data folder on the desktop, memory in tests and by default.</summary>
+public interface IDocumentFolder
+{
+    IDocumentFile Open(string name);
+}
+
+/// <summary>Documents as files of one folder, written atomically; the folder is made by the first write.</summary>
+public sealed class FileDocumentFolder : IDocumentFolder
+{
+    readonly string folder;
+
+    public FileDocumentFolder(string folder)
+    {
+        this.folder = folder;
+    }
+
+    public IDocumentFile Open(string name) => new FileDocument(Path.Combine(folder, name));
+}
+
+/// <summary>A document in a file: only a regular file of a bounded size is read, and as strict UTF-8.</summary>
+public sealed class FileDocument : IDocumentFile
+{
+    /// <summary>Far above any document the game writes; a larger file is not the game's.</summary>
+    public const int SizeCap = 1 << 20;
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    readonly string path;
+
+    public FileDocument(string path)
+    {
+        this.path = path;
+    }
+
+    public string Name => path;
+
+    public DocumentText Read()
+    {
+        try
+        {
+            if (Directory.Exists(path)) return new(DocumentState.Unreadable, "", "it is a folder");
+            if (!File.Exists(path)) return DocumentText.Missing;
+            var info = new FileInfo(path);
+            if (info.Length > SizeCap) return new(DocumentState.Unreadable, "", $"it is larger than {SizeCap} bytes");
+            using var reader = new StreamReader(path, StrictUtf8);
+            return new(DocumentState.Read, reader.ReadToEnd(), "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            return new(DocumentState.Unreadable, "", e.Message);
+        }
+    }
+
+    public bool Write(string text)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"data: cannot write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public bool KeepAside()
+    {
+        if (!File.Exists(path)) return !Directory.Exists(path);
+        string copy = BadCopies.FreePath(path);
+        try
+        {
+            File.Copy(path, copy, overwrite: false);
+            Log.Write($"data: kept a copy of {path} as {copy}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"data: cannot keep a copy of {path} ({e.Message}); it is not replaced");
+            return false;
+        }
+    }
+}
+
+/// <summary>Names of the copies kept aside of files that could not be read.</summary>
+public static class BadCopies
+{
+    /// <summary>name.bad, else the first free name.N.bad: an earlier copy is never replaced.</summary>
+    public static string FreePath(string path)
+    {
+        string candidate = path + ".bad";
+        for (int n = 1; File.Exists(candidate); n++)
+            candidate = $"{path}.{n}.bad";
+        return candidate;
+    }
+}
+
+/// <summary>Documents held in memory: the engine's default, and the tests' folder, whose files can be made to fail.</summary>
+public sealed class MemoryDocumentFolder : IDocumentFolder
+{
+    readonly Dictionary<string, MemoryDocument> files = new();
+
+    public IDocumentFile Open(string name) => File(name);
+
+    public MemoryDocument File(string name)
+    {
+        if (!files.TryGetValue(name, out var file)) files[name] = file = new MemoryDocument(name);
+        return file;
+    }
+}
+
+public sealed class MemoryDocument : IDocumentFile
+{
+    public MemoryDocument(string name)
+    {
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The content; null while there is no file.</summary>
+    public string? Text { get; set; }
+
+    /// <summary>Set to make the file unreadable with this reason.</summary>
+    public string? ReadProblem { get; set; }
+
+    public bool WritesFail { get; set; }
+    public bool KeepAsideFails { get; set; }
+    public int Writes { get; private set; }
+    public List<string> KeptAside { get; } = new();
+
+    public DocumentText Read()
+    {
+        if (ReadProblem != null) return new(DocumentState.Unreadable, "", ReadProblem);
+        return Text == null ? DocumentText.Missing : new(DocumentState.Read, Text, "");
+    }
+
+    public bool Write(string text)
+    {
+        if (WritesFail)
+        {
+            Log.Write($"data: cannot write {Name}: writes fail");
+            return false;
+        }
+        Text = text;
+        ReadProblem = null;
+        Writes++;
+        return true;
+    }
+
+    public bool KeepAside()
+    {
+        if (KeepAsideFails) return false;
+        if (Text != null) KeptAside.Add(Text);
+        return true;
+    }
+}
