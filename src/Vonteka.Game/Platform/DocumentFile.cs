@@ -56,14 +56,13 @@ public sealed class FileDocumentFolder : IDocumentFolder
     public IDocumentFile Open(string name) => new FileDocument(Path.Combine(folder, name));
 }
 
-/// <summary>A document in a file: only a regular file of a bounded size is read, and as strict UTF-8.</summary>
+/// <summary>
+/// A document in a file, under the file rules: only a regular file of at most <see cref="RegularFile.SettingsCap"/>
+/// bytes of strict UTF-8 is read, and only such a file is copied aside; anything else there (a folder,
+/// a FIFO, a device, a huge file) is left exactly as it is and never written over.
+/// </summary>
 public sealed class FileDocument : IDocumentFile
 {
-    /// <summary>Far above any document the game writes; a larger file is not the game's.</summary>
-    public const int SizeCap = 1 << 20;
-
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     readonly string path;
 
     public FileDocument(string path)
@@ -77,12 +76,8 @@ public sealed class FileDocument : IDocumentFile
     {
         try
         {
-            if (Directory.Exists(path)) return new(DocumentState.Unreadable, "", "it is a folder");
-            if (!File.Exists(path)) return DocumentText.Missing;
-            var info = new FileInfo(path);
-            if (info.Length > SizeCap) return new(DocumentState.Unreadable, "", $"it is larger than {SizeCap} bytes");
-            using var reader = new StreamReader(path, StrictUtf8);
-            return new(DocumentState.Read, reader.ReadToEnd(), "");
+            if (RegularFile.KindOf(path) == FileKind.Absent) return DocumentText.Missing;
+            return new(DocumentState.Read, RegularFile.ReadAllText(path, RegularFile.SettingsCap), "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
@@ -94,6 +89,7 @@ public sealed class FileDocument : IDocumentFile
     {
         try
         {
+            AtomicFile.RemoveLeftovers(path);
             AtomicFile.WriteAllText(path, text);
             return true;
         }
@@ -106,10 +102,16 @@ public sealed class FileDocument : IDocumentFile
 
     public bool KeepAside()
     {
-        if (!File.Exists(path)) return !Directory.Exists(path);
-        string copy = BadCopies.FreePath(path);
         try
         {
+            var kind = RegularFile.KindOf(path);
+            if (kind == FileKind.Absent) return true;
+            if (kind != FileKind.Regular || new FileInfo(path).Length > RegularFile.SettingsCap)
+            {
+                Log.Write($"data: {path} is not a file of the game's; it is left as it is and not replaced");
+                return false;
+            }
+            string copy = BadCopies.FreePath(path);
             File.Copy(path, copy, overwrite: false);
             Log.Write($"data: kept a copy of {path} as {copy}");
             return true;
