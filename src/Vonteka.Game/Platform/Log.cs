@@ -1,13 +1,17 @@
+using System.Text;
+
 namespace Vonteka.Platform;
 
 /// <summary>
 /// The debug log: one line per event. The host decides where lines go (a file under --log,
 /// standard error otherwise); tests can capture them. Services write from threads of their own,
-/// so lines are handed to the sink one at a time.
+/// so lines are handed to the sink one at a time. The log never stops the game: a sink that fails
+/// (a full disk, a closed standard error) is dropped after that one attempt, and later lines go nowhere.
 /// </summary>
 public static class Log
 {
     static readonly object gate = new();
+    static readonly Action<string> Dropped = _ => { };
     static Action<string> sink = line => Console.Error.WriteLine(line);
 
     public static void SetSink(Action<string> lineSink)
@@ -17,6 +21,53 @@ public static class Log
 
     public static void Write(string line)
     {
-        lock (gate) sink(line);
+        lock (gate)
+        {
+            try
+            {
+                sink(line);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+            {
+                sink = Dropped;
+            }
+        }
+    }
+}
+
+/// <summary>Outside text as a log line or message shows it: cut short, and with its control characters escaped.</summary>
+public static class LogText
+{
+    public const int MaxShown = 80;
+
+    /// <summary>
+    /// At most <see cref="MaxShown"/> characters of <paramref name="text"/>, then "…"; control
+    /// characters (a terminal's escapes among them) as \n, \t or \u001B, so no outside text can
+    /// spoof a log line or drive the terminal that shows it.
+    /// </summary>
+    public static string Shown(string text)
+    {
+        var shown = new StringBuilder(Math.Min(text.Length, MaxShown) + 8);
+        int i = 0;
+        for (; i < text.Length && i < MaxShown; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 == MaxShown && char.IsSurrogatePair(text, i)) break;
+            switch (c)
+            {
+                case '\n': shown.Append("\\n"); break;
+                case '\r': shown.Append("\\r"); break;
+                case '\t': shown.Append("\\t"); break;
+                case '\\': shown.Append("\\\\"); break;
+                default:
+                    if (char.IsControl(c) || char.IsSurrogate(c) && !char.IsSurrogatePair(text, i) && (i == 0 || !char.IsSurrogatePair(text, i - 1)) || c is '\u2028' or '\u2029')
+                        shown.Append("\\u").Append(((int)c).ToString("X4"));
+                    else
+                        shown.Append(c);
+                    break;
+            }
+        }
+        if (i < text.Length) shown.Append('…');
+        return shown.ToString();
     }
 }

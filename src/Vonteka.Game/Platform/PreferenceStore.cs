@@ -14,6 +14,13 @@ public interface IPreferenceStore
     void SetString(string key, string value);
 
     /// <summary>
+    /// Replaces the text under the key by <paramref name="update"/> of the text stored there now, as
+    /// one step that no other program sharing the store can come between: what another copy of the
+    /// game stored since this one last read is what <paramref name="update"/> is given.
+    /// </summary>
+    void Update(string key, Func<string, string> update);
+
+    /// <summary>
     /// Keeps a copy of what is stored now aside, so a value that cannot be read is not lost when the
     /// next write replaces it. Until that write, further calls keep no second copy.
     /// </summary>
@@ -38,6 +45,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         currentKept = false;
     }
 
+    public void Update(string key, Func<string, string> update) => SetString(key, update(GetString(key)));
+
     public void KeepBadCopy()
     {
         if (currentKept)
@@ -48,23 +57,33 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 }
 
 /// <summary>
-/// The desktop store: one file, preferences.json, holding a JSON object of text keys to text values.
-/// It is read once when the store is made and rewritten whole, atomically, on every write. A file
-/// that cannot be read is kept aside as a ".bad" copy and the store starts empty.
+/// The desktop store: one file, preferences.json, holding a JSON object of text keys to text values
+/// (keys of other JSON types, which another program may have put there, are carried through every
+/// write as they are). It is read when the store is made and again, under the lock file
+/// preferences.json.lock, before every write, so two copies of the game on one folder each change
+/// only their own key. Every write replaces the whole file atomically. A file that cannot be read is
+/// kept aside as a ".bad" copy and the store starts empty; one that is not a small regular file (a
+/// FIFO, a device, a file over the cap) is left alone and never written over.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
     public const string FILE_NAME = "preferences.json";
+    public const string LOCK_SUFFIX = ".lock";
 
-    static readonly JsonSerializerOptions FileFormat = new()
+    /// <summary>Long enough for any other copy's write to end; a copy that hangs holding the lock costs this one its save.</summary>
+    static readonly TimeSpan LockWait = TimeSpan.FromSeconds(10);
+
+    static readonly JsonWriterOptions FileFormat = new()
     {
-        WriteIndented = true,
+        Indented = true,
         // The file is never embedded in a page; keep Base64's "+" and non-Latin text readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     readonly string path;
-    readonly Dictionary<string, string> values;
+    Dictionary<string, JsonElement> values;
+    /// <summary>The file's text as last read or written: a re-read that finds it unchanged is the same stored state.</summary>
+    string? knownText;
     bool currentKept;
     bool writesBlocked;
 
@@ -72,27 +91,54 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public FilePreferenceStore(string folder)
     {
         path = Path.Combine(folder, FILE_NAME);
-        values = ReadFile();
+        values = ReadFile() ?? new();
     }
 
-    public string GetString(string key) => values.GetValueOrDefault(key, "");
-
-    public void SetString(string key, string value)
+    public string GetString(string key)
     {
-        values[key] = value;
+        if (!values.TryGetValue(key, out var value))
+            return "";
+        if (value.ValueKind == JsonValueKind.String)
+            return value.GetString()!;
+        Log.Write($"Preferences: the value under \"{key}\" in {path} is not a text; it reads as empty");
+        KeepBadCopy();
+        return "";
+    }
+
+    public void SetString(string key, string value) => Update(key, _ => value);
+
+    public void Update(string key, Func<string, string> update)
+    {
         if (writesBlocked)
         {
+            values[key] = Text(update(GetString(key)));
             Log.Write($"Preferences: {path} not written, its original could not be read or kept aside");
             return;
         }
+        string? updated = null;
         try
         {
+            using var held = FileLock.Acquire(path + LOCK_SUFFIX, LockWait);
+            if (ReadFile() is { } stored)
+                values = stored;
+            updated = update(GetString(key));
+            values[key] = Text(updated);
+            if (writesBlocked)
+            {
+                Log.Write($"Preferences: {path} not written, its original could not be read or kept aside");
+                return;
+            }
+            // Under the lock no other write of the file is running: what is left is from writes cut off.
             AtomicFile.RemoveLeftovers(path);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values, FileFormat));
+            string text = Serialize(values);
+            AtomicFile.WriteAllText(path, text);
+            knownText = text;
             currentKept = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)
         {
+            // The value stays in memory; the next write tries again.
+            values[key] = Text(updated ?? update(GetString(key)));
             Log.Write($"Preferences: cannot write {path}: {e.Message}");
         }
     }
@@ -116,36 +162,86 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
-    Dictionary<string, string> ReadFile()
+    /// <summary>
+    /// What the file holds now; null when nothing is there, or when it cannot be read (then the values
+    /// in memory stay, and the file is kept aside or left alone).
+    /// </summary>
+    Dictionary<string, JsonElement>? ReadFile()
     {
         try
         {
             if (RegularFile.KindOf(path) == FileKind.Absent)
-                return new();
-            return ParseObjectOfTexts(RegularFile.ReadAllText(path, RegularFile.SettingsCap));
+                return null;
+            string text = RegularFile.ReadAllText(path, RegularFile.SettingsCap);
+            if (text != knownText)
+            {
+                // Another state of the file than the one seen last: it has not been kept aside yet.
+                knownText = text;
+                currentKept = false;
+            }
+            return ParseObject(text);
         }
         catch (UnusableFileException e)
         {
             // A FIFO, a device or a huge file is left exactly as it is: no copy, no write over it.
             writesBlocked = true;
             Log.Write($"Preferences: {e.Message}; starting with defaults, and nothing will be written to it");
-            return new();
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or JsonException)
         {
             Log.Write($"Preferences: {path} is unreadable ({e.Message}); starting empty");
             KeepBadCopy();
-            return new();
+            return null;
         }
     }
 
-    static Dictionary<string, string> ParseObjectOfTexts(string json)
+    static Dictionary<string, JsonElement> ParseObject(string json)
     {
-        var parsed = JsonSerializer.Deserialize<Dictionary<string, string?>>(json);
-        if (parsed is null || parsed.ContainsValue(null))
-            throw new JsonException("not a JSON object of texts");
-        return parsed!;
+        using var document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException("not a JSON object");
+        var parsed = new Dictionary<string, JsonElement>();
+        foreach (var member in document.RootElement.EnumerateObject())
+        {
+            // A text that is not valid UTF-16 (half a surrogate pair) would not survive a write.
+            if (member.Value.ValueKind == JsonValueKind.String && !IsValidText(member.Value))
+                throw new JsonException($"the value under \"{member.Name}\" is not valid text");
+            parsed[member.Name] = member.Value.Clone();
+        }
+        return parsed;
     }
+
+    static bool IsValidText(JsonElement text)
+    {
+        try
+        {
+            _ = text.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    static string Serialize(Dictionary<string, JsonElement> values)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, FileFormat))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                json.WritePropertyName(key);
+                value.WriteTo(json);
+            }
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    static JsonElement Text(string value) => JsonSerializer.SerializeToElement(value);
 
     /// <summary>preferences.json.bad, else the first free preferences.json.N.bad: an earlier copy is never replaced.</summary>
     string FreeBadCopyPath()

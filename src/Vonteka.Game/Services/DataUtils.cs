@@ -11,10 +11,18 @@ namespace Vonteka.Services;
 /// whose text is the Base64 of an NRBF string dictionary, whose "settingData" entry is the JSON of a
 /// <see cref="SettingData"/>. Entries under other keys of that dictionary are carried through every save.
 /// </summary>
+/// <remarks>
+/// A stored record is read member by member: a member that does not read as its kind takes its load
+/// default and the others keep their values, so one bad member never costs the player every record.
+/// Whenever something stored will not survive the next save as it was, the entry is kept aside
+/// first (once per stored state). A save re-reads the stored record and keeps the better of each
+/// record, so two copies of the game sharing one store lose no best score.
+/// </remarks>
 public static class DataUtils
 {
     public const string DATA_KEY = "com.korvestin.vonteka";
     const string SETTING_DATA = "settingData";
+    const int FirstColor = 1, LastColor = 5;
 
     /// <summary>Where the entry lives. The host sets its file store at start-up, before <see cref="LoadData"/>.</summary>
     public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
@@ -27,43 +35,54 @@ public static class DataUtils
     /// </summary>
     public static bool LoadData()
     {
-        if (ReadStoredDictionary() is not { } dictionary)
+        if (DecodeEntry(Store.GetString(DATA_KEY)) is not { } dictionary)
             return false;
         if (!dictionary.TryGetValue(SETTING_DATA, out string? json))
         {
-            KeepAsideUnreadable("the stored dictionary holds no \"settingData\"");
+            KeepAside("the stored dictionary holds no \"settingData\"");
             return false;
         }
         if (json.Length == 0)
             return false;
-        try
+        var problems = new List<string>();
+        if (ReadRecord(json, problems) is not { } record)
         {
-            Apply(JsonSerializer.Deserialize<SettingData>(json, RecordFormat)
-                  ?? throw new JsonException("\"settingData\" is not a JSON object"));
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or OverflowException)
-        {
-            KeepAsideUnreadable(e.Message);
+            KeepAside(problems[0]);
             return false;
         }
+        Apply(record, problems);
+        if (problems.Count > 0)
+            KeepAside(string.Join("; ", problems));
+        return true;
     }
 
-    /// <summary>Writes every saved <see cref="StaticData"/> field back into the stored entry.</summary>
-    public static void SaveData()
+    /// <summary>
+    /// Writes every saved <see cref="StaticData"/> field back into the stored entry. The entry is read
+    /// again first, in the same step of the store: a better record that another copy of the game
+    /// stored meanwhile (a higher best, a later colour, more games, a rating) is kept and taken into
+    /// <see cref="StaticData"/>; this copy's settings win.
+    /// </summary>
+    public static void SaveData() => Store.Update(DATA_KEY, stored =>
     {
-        var dictionary = ReadStoredDictionary() ?? new Dictionary<string, string>();
+        var dictionary = (stored.Length == 0 ? null : DecodeEntry(stored)) ?? new Dictionary<string, string>();
+        if (dictionary.TryGetValue(SETTING_DATA, out string? json) && json.Length > 0)
+        {
+            var problems = new List<string>();
+            if (ReadRecord(json, problems) is { } theirs)
+                KeepTheBetterRecords(theirs, problems);
+            if (problems.Count > 0)
+                KeepAside(string.Join("; ", problems));
+        }
         AddOrUpdate(dictionary, SETTING_DATA, JsonSerializer.Serialize(FromStaticData(), RecordFormat));
-        Store.SetString(DATA_KEY, Convert.ToBase64String(NrbfStringDictionary.Encode(dictionary)));
-    }
+        return Convert.ToBase64String(NrbfStringDictionary.Encode(dictionary));
+    });
 
     public static void AddOrUpdate(Dictionary<string, string> dictionary, string key, string value) =>
         dictionary[key] = value;
 
-    /// <summary>The stored dictionary; null when nothing is stored or it cannot be decoded.</summary>
-    static Dictionary<string, string>? ReadStoredDictionary()
+    /// <summary>The stored dictionary; null when nothing is stored or it cannot be decoded (then it is kept aside).</summary>
+    static Dictionary<string, string>? DecodeEntry(string stored)
     {
-        string stored = Store.GetString(DATA_KEY);
         if (stored.Length == 0)
             return null;
         try
@@ -72,50 +91,127 @@ public static class DataUtils
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {
-            KeepAsideUnreadable(e.Message);
+            KeepAside(e.Message);
             return null;
         }
     }
 
-    static void KeepAsideUnreadable(string reason)
+    static void KeepAside(string reason)
     {
         Log.Write($"Saved settings unreadable ({reason}); keeping the stored entry aside");
         Store.KeepBadCopy();
     }
 
-    /// <summary>
-    /// Every number is parsed before any field changes, so a record with one bad number applies nothing.
-    /// </summary>
-    static void Apply(SettingData record)
+    static readonly string[] MemberNames =
     {
-        int forecastStyle = ReadInt(record.forecastStyle);
-        int colorStyle = ReadInt(record.colorStyle);
-        int unlockColor = ReadInt(record.unlockColor);
-        long bestScore3 = ReadLong(record.bestScore3);
-        long bestScore4 = ReadLong(record.bestScore4);
-        long bestScore5 = ReadLong(record.bestScore5);
-        long bestScoreB_3 = ReadLong(record.bestScoreB_3);
-        long bestScoreB_4 = ReadLong(record.bestScoreB_4);
-        long bestScoreB_5 = ReadLong(record.bestScoreB_5);
-        long playCount = ReadLong(record.playCount);
+        nameof(SettingData.isSound), nameof(SettingData.isEffect), nameof(SettingData.isTouchOn),
+        nameof(SettingData.forecastStyle), nameof(SettingData.colorStyle), nameof(SettingData.isGamePad),
+        nameof(SettingData.isAds), nameof(SettingData.isRate), nameof(SettingData.unlockColor),
+        nameof(SettingData.bestScore3), nameof(SettingData.bestScore4), nameof(SettingData.bestScore5),
+        nameof(SettingData.bestScoreB_3), nameof(SettingData.bestScoreB_4), nameof(SettingData.bestScoreB_5),
+        nameof(SettingData.playCount), nameof(SettingData.pauseTime), nameof(SettingData.bannerTime),
+    };
 
+    /// <summary>
+    /// The stored JSON as a record of texts, member by member. A member that is not a text (a whole
+    /// JSON number is taken as its digits) is noted and left empty, so it takes its load default;
+    /// members beyond the record's are noted and dropped. Null when the JSON is not an object.
+    /// </summary>
+    static SettingData? ReadRecord(string json, List<string> problems)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add("\"settingData\" is not a JSON object");
+                return null;
+            }
+            var texts = new Dictionary<string, string>();
+            foreach (var member in root.EnumerateObject())
+            {
+                if (Array.IndexOf(MemberNames, member.Name) < 0)
+                {
+                    problems.Add($"member \"{Shown(member.Name)}\" is not one of the record's");
+                    continue;
+                }
+                texts[member.Name] = member.Value.ValueKind switch
+                {
+                    JsonValueKind.String => member.Value.GetString()!,
+                    JsonValueKind.Number => member.Value.GetRawText(),
+                    _ => NotAText(member.Name, member.Value.ValueKind, problems),
+                };
+            }
+            string Text(string name) => texts.GetValueOrDefault(name, "");
+            return new SettingData
+            {
+                isSound = Text(nameof(SettingData.isSound)),
+                isEffect = Text(nameof(SettingData.isEffect)),
+                isTouchOn = Text(nameof(SettingData.isTouchOn)),
+                forecastStyle = Text(nameof(SettingData.forecastStyle)),
+                colorStyle = Text(nameof(SettingData.colorStyle)),
+                isGamePad = Text(nameof(SettingData.isGamePad)),
+                isAds = Text(nameof(SettingData.isAds)),
+                isRate = Text(nameof(SettingData.isRate)),
+                unlockColor = Text(nameof(SettingData.unlockColor)),
+                bestScore3 = Text(nameof(SettingData.bestScore3)),
+                bestScore4 = Text(nameof(SettingData.bestScore4)),
+                bestScore5 = Text(nameof(SettingData.bestScore5)),
+                bestScoreB_3 = Text(nameof(SettingData.bestScoreB_3)),
+                bestScoreB_4 = Text(nameof(SettingData.bestScoreB_4)),
+                bestScoreB_5 = Text(nameof(SettingData.bestScoreB_5)),
+                playCount = Text(nameof(SettingData.playCount)),
+                bannerTime = Text(nameof(SettingData.bannerTime)),
+            };
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            problems.Add($"\"settingData\" is not JSON: {e.Message}");
+            return null;
+        }
+    }
+
+    static string NotAText(string name, JsonValueKind kind, List<string> problems)
+    {
+        problems.Add($"member \"{name}\" is {kind.ToString().ToLowerInvariant()}, not a text");
+        return "";
+    }
+
+    /// <summary>Each member as the table of the saved format reads it; one that does not read takes its load default.</summary>
+    static void Apply(SettingData record, List<string> problems)
+    {
         StaticData.isSound = ReadFlag(record.isSound);
         StaticData.isEffect = ReadFlag(record.isEffect);
         StaticData.isTouchOn = ReadFlag(record.isTouchOn);
-        StaticData.forecastStyle = forecastStyle;
-        StaticData.colorStyle = colorStyle;
+        StaticData.forecastStyle = ReadInt(record.forecastStyle, nameof(SettingData.forecastStyle), problems);
+        StaticData.colorStyle = ReadColor(record.colorStyle, nameof(SettingData.colorStyle), problems);
         StaticData.isGamePad = ReadFlag(record.isGamePad);
         StaticData.isAds = ReadFlag(record.isAds);
         StaticData.isRate = ReadFlag(record.isRate);
-        StaticData.unlockColor = unlockColor;
-        StaticData.bestScore3 = bestScore3;
-        StaticData.bestScore4 = bestScore4;
-        StaticData.bestScore5 = bestScore5;
-        StaticData.bestScoreB_3 = bestScoreB_3;
-        StaticData.bestScoreB_4 = bestScoreB_4;
-        StaticData.bestScoreB_5 = bestScoreB_5;
-        StaticData.playCount = playCount;
+        StaticData.unlockColor = ReadColor(record.unlockColor, nameof(SettingData.unlockColor), problems);
+        StaticData.bestScore3 = ReadCount(record.bestScore3, nameof(SettingData.bestScore3), problems);
+        StaticData.bestScore4 = ReadCount(record.bestScore4, nameof(SettingData.bestScore4), problems);
+        StaticData.bestScore5 = ReadCount(record.bestScore5, nameof(SettingData.bestScore5), problems);
+        StaticData.bestScoreB_3 = ReadCount(record.bestScoreB_3, nameof(SettingData.bestScoreB_3), problems);
+        StaticData.bestScoreB_4 = ReadCount(record.bestScoreB_4, nameof(SettingData.bestScoreB_4), problems);
+        StaticData.bestScoreB_5 = ReadCount(record.bestScoreB_5, nameof(SettingData.bestScoreB_5), problems);
+        StaticData.playCount = ReadCount(record.playCount, nameof(SettingData.playCount), problems);
         StaticData.bannerTime = OrDefault(record.bannerTime, "1");
+    }
+
+    /// <summary>The records of <paramref name="theirs"/> where they are better than this copy's.</summary>
+    static void KeepTheBetterRecords(SettingData theirs, List<string> problems)
+    {
+        StaticData.isRate |= ReadFlag(theirs.isRate);
+        StaticData.unlockColor = Math.Max(StaticData.unlockColor, ReadColor(theirs.unlockColor, nameof(SettingData.unlockColor), problems));
+        StaticData.bestScore3 = Math.Max(StaticData.bestScore3, ReadCount(theirs.bestScore3, nameof(SettingData.bestScore3), problems));
+        StaticData.bestScore4 = Math.Max(StaticData.bestScore4, ReadCount(theirs.bestScore4, nameof(SettingData.bestScore4), problems));
+        StaticData.bestScore5 = Math.Max(StaticData.bestScore5, ReadCount(theirs.bestScore5, nameof(SettingData.bestScore5), problems));
+        StaticData.bestScoreB_3 = Math.Max(StaticData.bestScoreB_3, ReadCount(theirs.bestScoreB_3, nameof(SettingData.bestScoreB_3), problems));
+        StaticData.bestScoreB_4 = Math.Max(StaticData.bestScoreB_4, ReadCount(theirs.bestScoreB_4, nameof(SettingData.bestScoreB_4), problems));
+        StaticData.bestScoreB_5 = Math.Max(StaticData.bestScoreB_5, ReadCount(theirs.bestScoreB_5, nameof(SettingData.bestScoreB_5), problems));
+        StaticData.playCount = Math.Max(StaticData.playCount, ReadCount(theirs.playCount, nameof(SettingData.playCount), problems));
     }
 
     static SettingData FromStaticData() => new()
@@ -140,10 +236,48 @@ public static class DataUtils
     };
 
     // A member missing or empty in a stored record loads as: flags and the three styles "1", bests and count "0".
-    static bool ReadFlag(string? text) => OrDefault(text, "1") == "1";
-    static int ReadInt(string? text) => int.Parse(OrDefault(text, "1"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-    static long ReadLong(string? text) => long.Parse(OrDefault(text, "0"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-    static string OrDefault(string? text, string fallback) => string.IsNullOrEmpty(text) ? fallback : text;
+    static bool ReadFlag(string text) => OrDefault(text, "1") == "1";
+
+    /// <summary>A 32-bit decimal integer: digits with an optional leading "-", nothing else.</summary>
+    static int ReadInt(string text, string member, List<string> problems)
+    {
+        if (text.Length == 0) return 1;
+        var digits = text.AsSpan(text.StartsWith('-') ? 1 : 0);
+        if (AllDigits(digits) && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+            return value;
+        return NotRead(member, text, 1, problems);
+    }
+
+    /// <summary>A console colour, 1 to 5: anything else would name a frame that does not exist.</summary>
+    static int ReadColor(string text, string member, List<string> problems)
+    {
+        if (text.Length == 0) return FirstColor;
+        if (AllDigits(text) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value is >= FirstColor and <= LastColor)
+            return value;
+        return NotRead(member, text, FirstColor, problems);
+    }
+
+    /// <summary>A score or count: whole-number digits, 0 and up, that fit 64 bits.</summary>
+    static long ReadCount(string text, string member, List<string> problems)
+    {
+        if (text.Length == 0) return 0;
+        if (AllDigits(text) && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value))
+            return value;
+        return NotRead(member, text, 0, problems);
+    }
+
+    static T NotRead<T>(string member, string text, T fallback, List<string> problems)
+    {
+        problems.Add($"member \"{member}\" = \"{Shown(text)}\" does not read; it takes {fallback}");
+        return fallback;
+    }
+
+    static bool AllDigits(ReadOnlySpan<char> text) => text.Length > 0 && !text.ContainsAnyExceptInRange('0', '9');
+
+    /// <summary>A stored text as a log line shows it: short, and no control characters.</summary>
+    static string Shown(string text) => LogText.Shown(text);
+
+    static string OrDefault(string text, string fallback) => text.Length == 0 ? fallback : text;
 
     static string Flag(bool value) => value ? "1" : "0";
     static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);

@@ -96,9 +96,9 @@ public sealed class DataUtilsTests : IDisposable
         try
         {
             StaticData.isSound = false; StaticData.isEffect = false; StaticData.isTouchOn = true;
-            StaticData.forecastStyle = 0; StaticData.colorStyle = 5; StaticData.isGamePad = false;
+            StaticData.forecastStyle = -7; StaticData.colorStyle = 5; StaticData.isGamePad = false;
             StaticData.isAds = false; StaticData.isRate = true; StaticData.unlockColor = 4;
-            StaticData.bestScore3 = 9_999_999_999; StaticData.bestScore4 = long.MaxValue; StaticData.bestScore5 = -7;
+            StaticData.bestScore3 = 9_999_999_999; StaticData.bestScore4 = long.MaxValue; StaticData.bestScore5 = 0;
             StaticData.bestScoreB_3 = 1; StaticData.bestScoreB_4 = 22; StaticData.bestScoreB_5 = 333;
             StaticData.playCount = 4444; StaticData.bannerTime = "23/12/2026 15:33:43";
             string saved = SavedFields();
@@ -110,7 +110,7 @@ public sealed class DataUtilsTests : IDisposable
             Assert.Equal(saved, SavedFields());
             string json = StoredDictionary()["settingData"];
             Assert.Contains("\"bestScore3\":\"9999999999\"", json);
-            Assert.Contains("\"bestScore5\":\"-7\"", json);
+            Assert.Contains("\"forecastStyle\":\"-7\"", json);
             Assert.Contains("\"pauseTime\":\"\"", json);
         }
         finally
@@ -162,10 +162,7 @@ public sealed class DataUtilsTests : IDisposable
         { "no settingData", Entry(new() { ["other"] = "kept" }), true },
         { "settingData not JSON", EntryBesideOther("{\"isSound\":\"0\","), true },
         { "settingData not an object", EntryBesideOther("null"), true },
-        { "a member that is not a text", EntryBesideOther("{\"isSound\":0}"), true },
-        { "a number that does not parse", EntryBesideOther("{\"isSound\":\"0\",\"bestScore3\":\"12a\"}"), true },
-        { "a style wider than 32 bits", EntryBesideOther("{\"isSound\":\"0\",\"colorStyle\":\"2147483648\"}"), true },
-        { "a count wider than 64 bits", EntryBesideOther("{\"isSound\":\"0\",\"playCount\":\"9223372036854775808\"}"), true },
+        { "settingData a JSON array", EntryBesideOther("[\"1\"]"), true },
     };
 
     [Theory, MemberData(nameof(UnreadableEntries))]
@@ -187,6 +184,101 @@ public sealed class DataUtilsTests : IDisposable
         Assert.Equal(FirstRecord, saved["settingData"]);
         string[] keys = otherEntriesReadable ? ["other", "settingData"] : ["settingData"];
         Assert.Equal(keys, saved.Keys);
+    }
+
+    /// <summary>A record every member of which reads, with bests that a reset would lose.</summary>
+    const string GoodRecord =
+        "{\"isSound\":\"0\",\"isEffect\":\"1\",\"isTouchOn\":\"0\",\"forecastStyle\":\"0\",\"colorStyle\":\"3\"," +
+        "\"isGamePad\":\"1\",\"isAds\":\"1\",\"isRate\":\"0\",\"unlockColor\":\"4\",\"bestScore3\":\"152\",\"bestScore4\":\"9999999999\"," +
+        "\"bestScore5\":\"31\",\"bestScoreB_3\":\"7\",\"bestScoreB_4\":\"88\",\"bestScoreB_5\":\"5\",\"playCount\":\"40\"," +
+        "\"pauseTime\":\"\",\"bannerTime\":\"12/23/2026 3:33:43 PM\"}";
+
+    const string GoodFields = "False True False 0 3 True True False 4 152 9999999999 31 7 88 5 40 [12/23/2026 3:33:43 PM]";
+
+    /// <summary>
+    /// Stored member values that do not read, with the fields line they load as: only the member
+    /// itself takes its default. Whether the entry is kept aside: whenever the save will not write
+    /// back what was stored.
+    /// </summary>
+    public static TheoryData<string, string, string, bool> BadMembers => new()
+    {
+        { "colorStyle", "\"9\"", GoodFields.Replace("0 3 True", "0 1 True"), true },
+        { "colorStyle", "\"0\"", GoodFields.Replace("0 3 True", "0 1 True"), true },
+        { "colorStyle", "\"2.5\"", GoodFields.Replace("0 3 True", "0 1 True"), true },
+        { "colorStyle", "\"2147483648\"", GoodFields.Replace("0 3 True", "0 1 True"), true },
+        { "unlockColor", "\"9\"", GoodFields.Replace("False 4 152", "False 1 152"), true },
+        { "unlockColor", "\"-3\"", GoodFields.Replace("False 4 152", "False 1 152"), true },
+        { "bestScore3", "\"1e30\"", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "\" 12\"", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "\"12.0\"", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "\"0x10\"", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "\"+12\"", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "\"-12\"", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "\"12a\"", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "\"9223372036854775808\"", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "1e30", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "12.0", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "null", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "[152]", GoodFields.Replace(" 152 ", " 0 "), true },
+        { "bestScore3", "152", GoodFields, false },
+        { "playCount", "\"\u0661\u0662\"", GoodFields.Replace(" 40 ", " 0 "), true },
+        { "forecastStyle", "\"1 \"", GoodFields.Replace("False 0 3", "False 1 3"), true },
+        { "forecastStyle", "\"-2\"", GoodFields.Replace("False 0 3", "False -2 3"), false },
+        { "isSound", "\"yes\"", GoodFields, false },
+        { "isSound", "true", GoodFields.Replace("False True False 0", "True True False 0"), true },
+        { "bannerTime", "7", GoodFields.Replace("[12/23/2026 3:33:43 PM]", "[7]"), false },
+        { "bannerTime", "{}", GoodFields.Replace("[12/23/2026 3:33:43 PM]", "[1]"), true },
+        { "anExtraMember", "5", GoodFields, true },
+        { "anExtraMember", "null", GoodFields, true },
+    };
+
+    [Theory, MemberData(nameof(BadMembers))]
+    public void A_member_that_does_not_read_takes_its_default_and_the_others_keep_their_values(string member, string json, string fields, bool keptAside)
+    {
+        string record = GoodRecord.Contains($"\"{member}\":")
+            ? System.Text.RegularExpressions.Regex.Replace(GoodRecord, $"\"{member}\":\"[^\"]*\"", $"\"{member}\":{json}")
+            : GoodRecord.Replace("}", $",\"{member}\":{json}}}");
+        string entry = EntryBesideOther(record);
+        store.SetString(DataUtils.DATA_KEY, entry);
+
+        Assert.True(DataUtils.LoadData());
+        Assert.Equal(fields, SavedFields());
+        DataUtils.SaveData();
+        DataUtils.SaveData();
+
+        if (keptAside) Assert.Equal(entry, Assert.Single(store.BadCopies)[DataUtils.DATA_KEY]);
+        else Assert.Empty(store.BadCopies);
+        var saved = StoredDictionary();
+        Assert.Equal(["other", "settingData"], saved.Keys);
+        Assert.DoesNotContain("anExtraMember", saved["settingData"]);
+        StaticData.Reset();
+        Assert.True(DataUtils.LoadData());
+        Assert.Equal(fields, SavedFields());
+    }
+
+    [Fact]
+    public void A_save_keeps_the_better_records_another_copy_stored_meanwhile_and_its_own_settings()
+    {
+        store.SetString(DataUtils.DATA_KEY, EntryOf(GoodRecord));
+        Assert.True(DataUtils.LoadData());
+        // This copy plays on: a new Endless best and a toggled setting.
+        StaticData.bestScoreB_3 = 500;
+        StaticData.isSound = true;
+        StaticData.colorStyle = 2;
+        // Meanwhile another copy stored its own better records and other settings.
+        store.SetString(DataUtils.DATA_KEY, EntryOf(GoodRecord
+            .Replace("\"bestScore3\":\"152\"", "\"bestScore3\":\"900\"").Replace("\"bestScoreB_3\":\"7\"", "\"bestScoreB_3\":\"400\"")
+            .Replace("\"unlockColor\":\"4\"", "\"unlockColor\":\"5\"").Replace("\"playCount\":\"40\"", "\"playCount\":\"45\"")
+            .Replace("\"isRate\":\"0\"", "\"isRate\":\"1\"").Replace("\"isEffect\":\"1\"", "\"isEffect\":\"0\"")));
+
+        DataUtils.SaveData();
+
+        string merged = "True True False 0 2 True True True 5 900 9999999999 31 500 88 5 45 [12/23/2026 3:33:43 PM]";
+        Assert.Equal(merged, SavedFields());
+        StaticData.Reset();
+        Assert.True(DataUtils.LoadData());
+        Assert.Equal(merged, SavedFields());
+        Assert.Empty(store.BadCopies);
     }
 
     [Fact]

@@ -28,7 +28,42 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal("", reopened.GetString("absent"));
         string file = File.ReadAllText(Path.Combine(settings, FilePreferenceStore.FILE_NAME));
         Assert.Contains("\"AAEAAAD/////+w==\"", file);
-        Assert.Equal(["preferences.json"], Directory.GetFiles(settings).Select(Path.GetFileName));
+        Assert.Equal(["preferences.json", "preferences.json.lock"], Directory.GetFiles(settings).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Keys_of_other_JSON_types_are_carried_through_every_write_as_they_are()
+    {
+        File.WriteAllText(FilePath, """{"n": 2, "z": null, "o": {"deep": [1, true, "x"]}, "t": "text"}""");
+
+        var store = new FilePreferenceStore(folder.Path);
+        store.SetString("com.korvestin.vonteka", "AAEA");
+        store.SetString("t", "new");
+
+        using var written = JsonDocument.Parse(File.ReadAllText(FilePath));
+        var root = written.RootElement;
+        Assert.Equal(["n", "z", "o", "t", "com.korvestin.vonteka"], root.EnumerateObject().Select(m => m.Name));
+        Assert.Equal(2, root.GetProperty("n").GetInt32());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("z").ValueKind);
+        Assert.Equal("""{"deep":[1,true,"x"]}""", JsonSerializer.Serialize(root.GetProperty("o")));
+        Assert.Equal("new", root.GetProperty("t").GetString());
+        Assert.False(File.Exists(FilePath + ".bad"));
+    }
+
+    [Fact]
+    public void A_value_that_is_not_a_text_under_a_key_read_as_one_reads_empty_and_is_kept_aside()
+    {
+        string original = """{"com.korvestin.vonteka": 12}""";
+        File.WriteAllText(FilePath, original);
+        var log = LogCapture.Start();
+
+        var store = new FilePreferenceStore(folder.Path);
+
+        Assert.Equal("", store.GetString("com.korvestin.vonteka"));
+        Assert.Contains(log, line => line.Contains("not a text"));
+        store.SetString("com.korvestin.vonteka", "AAEA");
+        Assert.Equal(original, File.ReadAllText(FilePath + ".bad"));
+        Assert.Equal("AAEA", new FilePreferenceStore(folder.Path).GetString("com.korvestin.vonteka"));
     }
 
     public static TheoryData<string, byte[]> UnreadableFiles => new()
@@ -37,8 +72,6 @@ public sealed class FilePreferenceStoreTests : IDisposable
         { "not JSON", "{\"com.korvestin.vonteka\": \"AAEA"u8.ToArray() },
         { "an array", "[\"a\", \"b\"]"u8.ToArray() },
         { "a text", "\"AAEA\""u8.ToArray() },
-        { "a number value", "{\"a\": \"1\", \"b\": 2}"u8.ToArray() },
-        { "a null value", "{\"a\": null}"u8.ToArray() },
         { "null", "null"u8.ToArray() },
         { "half a surrogate pair", "{\"a\": \"\\ud800\"}"u8.ToArray() },
         { "not UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'"', (byte)'"', (byte)'}'] },
@@ -103,11 +136,11 @@ public sealed class FilePreferenceStoreTests : IDisposable
 
         afterCrash.SetString("a", "new");
         Assert.Equal("new", new FilePreferenceStore(folder.Path).GetString("a"));
-        Assert.Equal(["preferences.json"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        Assert.Equal(["preferences.json", "preferences.json.lock"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]
-    public void A_write_that_fails_is_logged_and_keeps_the_value_in_memory()
+    public void A_folder_put_in_place_of_the_file_is_never_written_over_and_the_value_stays_in_memory()
     {
         var store = new FilePreferenceStore(folder.Path);
         store.SetString("a", "old");
@@ -119,7 +152,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         store.SetString("a", "new");
 
         Assert.Equal("new", store.GetString("a"));
-        Assert.Contains(log, line => line.StartsWith("Preferences: cannot write"));
+        Assert.Contains(log, line => line.Contains("not written"));
         Assert.True(Directory.Exists(FilePath));
         Assert.Empty(Directory.GetFileSystemEntries(FilePath));
     }
