@@ -51,6 +51,7 @@ public sealed class Block : Component
         Node.BringToFront();
     }
 
+    /// <summary>A preview cell at a position in its panel; <paramref name="isHold"/> is accepted unused, the hold box protects its cells itself.</summary>
     public void initNextBlock(int index, int type, Vector3 position, bool isHold)
     {
         _index = index;

@@ -163,6 +163,7 @@ public partial class GameController
         if (Random.Range(1, 9999) % 3 == 0) engine.ReclaimMemory();
     }
 
+    /// <summary>The shown view's code; kept as the controller's public query, the game itself reads <see cref="currentView"/>.</summary>
     public int GetCurrentView() => currentView;
 
     /// <summary>START in the options or the select screen: back to the main menu, without saving.</summary>

@@ -14,6 +14,7 @@ public sealed class IndicatorController : Component
     public int count;
     public float dt;
 
+    /// <summary>Builds the label under <paramref name="parent"/>; <paramref name="width"/> and <paramref name="height"/> are accepted unused.</summary>
     public void Init(Node parent, float width, float height)
     {
         mParent = parent;

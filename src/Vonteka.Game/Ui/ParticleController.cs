@@ -29,6 +29,7 @@ public sealed class ParticleController : Component
         dt = 0;
     }
 
+    /// <summary>Starts a burst under this node; no screen starts one yet, and <paramref name="parent"/> is accepted unused.</summary>
     public void init(Node parent, int particleCount)
     {
         var random = Node.Scene!.Random;
