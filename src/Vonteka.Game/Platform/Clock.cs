@@ -18,19 +18,21 @@ public interface IFrameClock
     long FrameCount { get; }
 }
 
-/// <summary>A frame clock the host (or a test) advances explicitly.</summary>
+/// <summary>
+/// A frame clock the host (or a test) advances explicitly, by the frame time it is given: a fixed
+/// step is taken as it is, and a host that measures its frames caps a stall itself.
+/// </summary>
 public sealed class FramedClock : IFrameClock
 {
-    /// <summary>A stall longer than this counts as this much: gameplay never leaps ahead.</summary>
-    public const float MaxFrameTime = 0.5f;
-
     public float DeltaTime { get; private set; }
     public double Time { get; private set; }
     public long FrameCount { get; private set; } = -1;
 
     public void Advance(float seconds)
     {
-        DeltaTime = Math.Clamp(seconds, 0f, MaxFrameTime);
+        if (!(seconds >= 0) || float.IsPositiveInfinity(seconds))
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a frame time is a finite number of seconds, 0 or more");
+        DeltaTime = seconds;
         Time += DeltaTime;
         FrameCount++;
     }

@@ -9,6 +9,12 @@ namespace Vonteka.Desktop;
 /// </summary>
 public static class DesktopHost
 {
+    /// <summary>A measured frame longer than this (a stall: the window dragged, the machine busy) counts as this much.</summary>
+    public const float MaxFrameTime = 0.5f;
+
+    /// <summary>The frame time the game is given for a measured one: gameplay never leaps ahead after a stall.</summary>
+    public static float MeasuredFrameTime(float measured) => float.IsFinite(measured) ? Math.Clamp(measured, 0f, MaxFrameTime) : 0f;
+
     /// <summary>Runs a whole windowed session; returns the process exit code.</summary>
     public static int Run(LaunchOptions options, Func<LaunchOptions, AppPaths, ISceneController> controllerFactory)
     {
@@ -44,7 +50,7 @@ public static class DesktopHost
         {
             events.Clear();
             input.Poll(window.Letterbox, window.SpaceOf(engine), events);
-            session.RunFrame(frame, fixedDt ?? GameWindow.FrameTime, events, screenshots);
+            session.RunFrame(frame, fixedDt ?? MeasuredFrameTime(GameWindow.FrameTime), events, screenshots);
             if (engine.TargetFrameRate != fps) GameWindow.SetTargetFps(fps = engine.TargetFrameRate);
             audio.Update();
             window.Present(engine);

@@ -110,6 +110,19 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(1, HeadlessHost.Run(options, (o, paths) => new GameController(o, paths)));
     }
 
+    [Theory]
+    // The 1.5 s countdown is over after 3 s of game time, whatever the step: --dt is taken as given.
+    [InlineData("1", 3, true)]
+    [InlineData("0.5", 3, false)]
+    [InlineData("0.5", 6, true)]
+    public void The_fixed_frame_time_is_taken_as_given(string dt, int frames, bool playing)
+    {
+        var run = Run("dt", "--start", "4", "endless", "--seed", "7", "--dt", dt, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0, run.exit);
+        using var state = JsonDocument.Parse(run.state);
+        Assert.Equal(playing, state.RootElement.GetProperty("isPlaying").GetBoolean());
+    }
+
     [Fact]
     public void A_missing_script_file_is_a_usage_error()
     {

@@ -135,10 +135,27 @@ public class SchedulerTests
         Assert.Equal(new[] { "three", "four" }, log);
     }
 
-    [Fact]
-    public void A_stalled_frame_counts_as_half_a_second()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void The_clock_takes_the_frame_time_it_is_given(float dt)
     {
-        clock.Advance(3f);
-        Assert.Equal(FramedClock.MaxFrameTime, clock.DeltaTime);
+        clock.Advance(dt);
+        clock.Advance(dt);
+        Assert.Equal(dt, clock.DeltaTime);
+        Assert.Equal(2.0 * dt, clock.Time, 6);
+        Assert.Equal(1, clock.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(-0.01f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_frame_time_that_is_no_time_is_refused(float dt)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => clock.Advance(dt));
+        Assert.Equal(-1, clock.FrameCount);
     }
 }
