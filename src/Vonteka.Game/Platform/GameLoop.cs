@@ -3,8 +3,10 @@ namespace Vonteka.Platform;
 /// <summary>
 /// Runs one frame in the fixed order every host shares:
 /// clock → main-thread queue (steps posted by other threads) → input events → controller step →
-/// component steps (attachment order) → due timed sequences and delayed calls → animations.
-/// Drawing follows, outside the game. Game state is touched on this one thread only.
+/// component steps (attachment order) → due timed sequences and delayed calls → animations → focus
+/// frames of open modal overlays. Drawing follows, outside the game. While a modal overlay is open the
+/// controller's step is skipped and only the overlays' own components, sequences and animations run
+/// (<see cref="ModalStack"/>). Game state is touched on this one thread only.
 /// </summary>
 public sealed class GameLoop
 {
@@ -34,10 +36,12 @@ public sealed class GameLoop
         engine.BackKeyDown = false;
         for (int i = 0; i < events.Count; i++) Apply(events[i]);
         var scene = engine.Scene;
-        controller.OnUpdate(frameTime);
+        // A game under an open overlay waits for it; the overlay's own parts step below.
+        if (!scene.Modals.IsOpen) controller.OnUpdate(frameTime);
         scene.StepComponents(frameTime);
         scene.Scheduler.Tick();
         scene.StepAnimations(frameTime);
+        scene.Modals.Refresh();
     }
 
     void Apply(in InputEvent e)
@@ -45,8 +49,8 @@ public sealed class GameLoop
         var pointer = engine.Scene.Pointer;
         switch (e.Kind)
         {
-            case InputKind.PadPress: pointer.PadPress(e.Button); break;
-            case InputKind.PadRelease: pointer.PadRelease(e.Button); break;
+            case InputKind.PadPress: pointer.PadPress(e.Button, e.ActsOnPress); break;
+            case InputKind.PadRelease: pointer.PadRelease(e.Button, e.ActsOnPress); break;
             case InputKind.PadExit: pointer.PadExit(e.Button); break;
             case InputKind.PointerDown: pointer.PointerDown(e.Position); break;
             case InputKind.PointerMove: pointer.PointerMove(e.Position); break;
@@ -54,7 +58,13 @@ public sealed class GameLoop
             case InputKind.Click:
                 if (!pointer.Click(e.Name ?? "")) Log.Write($"input: no active button named \"{e.Name}\"");
                 break;
-            case InputKind.Back: engine.BackKeyDown = true; break;
+            // An open overlay takes the back key as its cancel, so it never opens a second one.
+            case InputKind.Back:
+                if (!pointer.Modals.OnBack()) engine.BackKeyDown = true;
+                break;
+            case InputKind.Key:
+                if (!pointer.Modals.OnKey(e.Key)) controller.OnKey(e.Key);
+                break;
             case InputKind.Background: controller.OnApplicationPause(true); break;
             case InputKind.Foreground: controller.OnApplicationPause(false); break;
         }

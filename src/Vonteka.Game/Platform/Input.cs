@@ -15,6 +15,15 @@ public enum PadButton
     Pause,
 }
 
+/// <summary>
+/// A pad button's own press from a key, gamepad button or script: <paramref name="actsOnPress"/> asks
+/// it to act now (keys and gamepad) rather than on release. Components without it get a pointer press.
+/// </summary>
+public interface IPadHandler : IPointerHandler
+{
+    void OnPadDown(bool actsOnPress);
+}
+
 /// <summary>Receives the pointer events of a touchable node.</summary>
 public interface IPointerHandler
 {
@@ -37,40 +46,99 @@ public enum InputKind
     Back,
     Background,
     Foreground,
+    /// <summary>A desktop key that is not a pad button (<see cref="InputEvent.Key"/>).</summary>
+    Key,
 }
 
-/// <summary>One input event, applied at the start of a frame in arrival order.</summary>
-public readonly record struct InputEvent(InputKind Kind, PadButton Button = default, Vector2 Position = default, string? Name = null);
+/// <summary>Desktop keys with a meaning of their own, beside the keys bound to the pad.</summary>
+public enum DesktopKey
+{
+    None,
+    Enter,
+    Escape,
+    F1,
+    F2,
+    F11,
+}
+
+/// <summary>
+/// One input event, applied at the start of a frame in arrival order. <paramref name="ActsOnPress"/>
+/// marks a pad press from a key or gamepad button, which acts when pressed; the on-screen pad and
+/// input scripts act on release.
+/// </summary>
+public readonly record struct InputEvent(InputKind Kind, PadButton Button = default, Vector2 Position = default, string? Name = null,
+    DesktopKey Key = DesktopKey.None, bool ActsOnPress = false);
 
 /// <summary>
 /// Routes pointer events to touchable nodes: a press goes to the topmost active touchable node under
 /// the pointer; release and exit go to the node that got the press. Pad buttons (keyboard, gamepad,
 /// scripts) press and release the node bound to them through the same path, so a pad button behaves
-/// the same whether it is clicked, typed or scripted.
+/// the same whether it is clicked, typed or scripted. While a modal overlay is open (<see cref="Modals"/>)
+/// pad buttons drive the overlay instead, and pointer presses reach only the overlay and the pad.
 /// </summary>
 public sealed class PointerRouter
 {
+    const int PadButtonCount = 8;
+
     readonly Node root;
-    readonly Node?[] padNodes = new Node?[8];
+    readonly Node?[] padNodes = new Node?[PadButtonCount];
+    readonly bool[] padDown = new bool[PadButtonCount];
     Node? pointerPressed;
     bool pointerInside;
+    /// <summary>The on-screen pad button the pointer pressed while an overlay was open, or -1.</summary>
+    int pointerPad = -1;
 
     public PointerRouter(Node root)
     {
         this.root = root;
+        Modals = new ModalStack(this);
     }
+
+    /// <summary>The open modal overlays, which take the input while any is open.</summary>
+    public ModalStack Modals { get; }
 
     public void BindPad(PadButton button, Node node) => padNodes[(int)button] = node;
 
-    public void PadPress(PadButton button) => Down(padNodes[(int)button]);
+    public void PadPress(PadButton button, bool actsOnPress = false)
+    {
+        if (Modals.OnPad(button, down: true, actsOnPress)) return;
+        padDown[(int)button] = true;
+        var node = padNodes[(int)button];
+        if (node == null || !node.ActiveInHierarchy) return;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i].IsDestroyed) continue;
+            if (components[i] is IPadHandler pad) pad.OnPadDown(actsOnPress);
+            else if (components[i] is IPointerHandler h) h.OnPointerDown();
+        }
+    }
 
-    public void PadRelease(PadButton button) => Up(padNodes[(int)button], overNode: true);
+    public void PadRelease(PadButton button, bool actsOnPress = false)
+    {
+        if (!padDown[(int)button] && Modals.OnPad(button, down: false, actsOnPress)) return;
+        padDown[(int)button] = false;
+        Up(padNodes[(int)button], overNode: true);
+    }
 
-    public void PadExit(PadButton button) => Exit(padNodes[(int)button]);
+    public void PadExit(PadButton button)
+    {
+        if (!padDown[(int)button] && Modals.IsOpen) return;
+        padDown[(int)button] = false;
+        Exit(padNodes[(int)button]);
+    }
 
     public void PointerDown(Vector2 world)
     {
         pointerPressed = HandlerOf(HitTest(world));
+        var top = Modals.Top;
+        if (top != null && pointerPressed != null && !IsUnder(pointerPressed, top.Root))
+        {
+            // Outside the overlay only the pad acts, and then on the overlay.
+            pointerPad = PadIndexOf(pointerPressed);
+            if (pointerPad >= 0) Modals.OnPad((PadButton)pointerPad, down: true, actsOnPress: false);
+            pointerPressed = null;
+        }
         pointerInside = pointerPressed != null;
         Down(pointerPressed);
     }
@@ -85,19 +153,84 @@ public sealed class PointerRouter
 
     public void PointerUp(Vector2 world)
     {
+        if (pointerPad >= 0)
+        {
+            var pad = padNodes[pointerPad];
+            var button = (PadButton)pointerPad;
+            pointerPad = -1;
+            // The pad's click rule: a release that follows an exit still clicks.
+            if (pad != null) Modals.OnPad(button, down: false, actsOnPress: false);
+        }
         var node = pointerPressed;
         pointerPressed = null;
         if (node != null) Up(node, node.Contains(world));
     }
 
-    /// <summary>Press and release on the topmost active touchable node with this name.</summary>
+    /// <summary>
+    /// Press and release on the topmost active touchable node with this name; while an overlay is
+    /// open, only its buttons and the on-screen pad's (which then act on the overlay) can be clicked.
+    /// </summary>
     public bool Click(string name)
     {
+        var top = Modals.Top;
+        if (top != null)
+        {
+            var inside = FindTopmost(top.Root, name);
+            if (inside != null)
+            {
+                Press(inside);
+                return true;
+            }
+            for (int b = 0; b < PadButtonCount; b++)
+                if (padNodes[b] is { } pad && pad.Name == name && pad.ActiveInHierarchy)
+                {
+                    Modals.OnPad((PadButton)b, down: true, actsOnPress: false);
+                    Modals.OnPad((PadButton)b, down: false, actsOnPress: false);
+                    return true;
+                }
+            return false;
+        }
         var node = FindTopmost(root, name);
         if (node == null) return false;
+        Press(node);
+        return true;
+    }
+
+    /// <summary>A whole press and release on a node, as a click gives.</summary>
+    internal void Press(Node node)
+    {
         Down(node);
         Up(node, overNode: true);
-        return true;
+    }
+
+    /// <summary>Ends the presses in progress without acting: an overlay has opened over them.</summary>
+    internal void CancelPresses()
+    {
+        for (int b = 0; b < PadButtonCount; b++)
+        {
+            if (!padDown[b]) continue;
+            padDown[b] = false;
+            Exit(padNodes[b]);
+        }
+        if (pointerPressed != null)
+        {
+            Exit(pointerPressed);
+            pointerPressed = null;
+        }
+    }
+
+    int PadIndexOf(Node node)
+    {
+        for (int b = 0; b < PadButtonCount; b++)
+            if (padNodes[b] == node) return b;
+        return -1;
+    }
+
+    static bool IsUnder(Node node, Node ancestor)
+    {
+        for (Node? n = node; n != null; n = n.Parent)
+            if (n == ancestor) return true;
+        return false;
     }
 
     static void Down(Node? node)

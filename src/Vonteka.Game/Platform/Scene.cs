@@ -18,6 +18,7 @@ public sealed class Scene
         Root = new Node("Root");
         Root.MakeRoot(this);
         Pointer = new PointerRouter(Root);
+        Scheduler.Holds = Pointer.Modals.HoldsOwner;
         // The host scene: the panel everything is built in, and the layer dialogs are built under.
         new Node("BasePanel").SetParent(Root);
         new Node("CoverPanel").SetParent(Root);
@@ -30,6 +31,9 @@ public sealed class Scene
     public GameRandom Random { get; }
     public Scheduler Scheduler { get; }
     public PointerRouter Pointer { get; }
+
+    /// <summary>The open modal overlays; an overlay registers here when it opens (see <see cref="ModalStack"/>).</summary>
+    public ModalStack Modals => Pointer.Modals;
 
     internal void Register(Component c)
     {
@@ -44,15 +48,18 @@ public sealed class Scene
     /// showing their node again starts them afresh.</summary>
     public void StepAnimations(float dt) => Step(animators, dt, onlyActive: false);
 
-    static void Step(List<Component> list, float dt, bool onlyActive)
+    void Step(List<Component> list, float dt, bool onlyActive)
     {
         // Components attached during the walk join the next frame; destroyed ones are dropped after it.
         int count = list.Count;
         bool anyDestroyed = false;
+        bool holding = Modals.IsOpen;
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
             if (c.IsDestroyed || c.Node.IsDestroyed) { anyDestroyed = true; continue; }
+            // Under an open overlay only the overlays' own components step.
+            if (holding && Modals.Holds(c.Node)) continue;
             if (c.Enabled && (!onlyActive || c.Node.ActiveInHierarchy)) c.Update(dt);
         }
         if (anyDestroyed) list.RemoveAll(c => c.IsDestroyed || c.Node.IsDestroyed);
@@ -121,6 +128,9 @@ public sealed class Engine
     /// <summary>The user name of the account the game runs under: the first display name of the player profile.</summary>
     public string AccountName { get; init; } = "PLAYER";
 
+    /// <summary>The desktop-only settings (desktop.json) of a run of the program; null in tests that need none.</summary>
+    public DesktopSettingsFile? DesktopSettings { get; set; }
+
     /// <summary>How links are opened; the desktop host sets the system's opener.</summary>
     public IUrlOpener UrlOpener { get; set; } = new LoggingUrlOpener();
 
@@ -144,8 +154,12 @@ public interface ISceneController
     /// <summary>The start step, once, after the creation step.</summary>
     void OnStart();
 
-    /// <summary>The per-frame step, after the frame's input and before the component steps.</summary>
+    /// <summary>The per-frame step, after the frame's input and before the component steps; held
+    /// (not called) while a modal overlay is open.</summary>
     void OnUpdate(float dt);
+
+    /// <summary>A desktop key (Enter, Escape, F1, ...) that no open modal overlay took.</summary>
+    void OnKey(DesktopKey key) { }
 
     /// <summary>The app leaves (true) or comes back to (false) the foreground.</summary>
     void OnApplicationPause(bool paused);

@@ -55,6 +55,9 @@ public sealed class Scheduler
 
     public int Count => entries.Count;
 
+    /// <summary>Owners whose sequences wait this frame without counting it (those under an open overlay).</summary>
+    internal Func<object, bool>? Holds { get; set; }
+
     public SequenceHandle Start(object owner, IEnumerator<Wait> routine)
     {
         var e = Rent(owner);
@@ -106,6 +109,7 @@ public sealed class Scheduler
             var e = entries[running];
             if (e.id == 0 || OwnerGone(e.owner)) { e.id = 0; continue; }
             if (e.startedFrame == frame) continue;
+            if (Holds != null && Holds(e.owner)) continue;
             e.waited += dt;
             e.framesWaited++;
             bool due = e.waitFrames > 0 ? e.framesWaited >= e.waitFrames : e.waited + Tolerance >= e.waitSeconds;

@@ -3,7 +3,10 @@ using Vonteka.Platform;
 
 namespace Vonteka.Game;
 
-/// <summary>Confirmation dialogs built in the cover layer above everything.</summary>
+/// <summary>
+/// Confirmation dialogs built in the cover layer above everything. Each is a modal overlay: the pad,
+/// Enter, Escape and the back key answer it alone, with the focus starting on its cancel button.
+/// </summary>
 public partial class GameController
 {
     /// <summary>Asks a regular player to rate the app; "RATE NOW" remembers the answer and opens the store page.</summary>
@@ -15,7 +18,7 @@ public partial class GameController
         Place(TextLabel("Body", "Please rate Vonteka.", 25, new Vector2(500, 200), Color.White, linespace: 1.5f), popup, 0, 40);
         for (int i = 0; i < 5; i++)
             Place(CreateImage("Star", "Images/gameboy/star", new Vector2(50, 50), Color.White, ImageType.Sliced), popup, -120 + 60 * i, -35);
-        DialogButton(popup, "Ok Button", "Ok", "RATE NOW", new Vector2(260, 80), 110, -140, () =>
+        var ok = DialogButton(popup, "Ok Button", "Ok", "RATE NOW", new Vector2(260, 80), 110, -140, () =>
         {
             PlayEffect((int)TAG.SOUND_CLICK);
             StaticData.isRate = true;
@@ -23,12 +26,12 @@ public partial class GameController
             engine.OpenUrl(StaticData.REVIEW_URL);
             CloseDialog(view);
         });
-        DialogButton(popup, "Cancel Button", "Cancel", "LATER", new Vector2(200, 80), -135, -140, () =>
+        var cancel = DialogButton(popup, "Cancel Button", "Cancel", "LATER", new Vector2(200, 80), -135, -140, () =>
         {
             PlayEffect((int)TAG.SOUND_CLICK);
             CloseDialog(view);
         });
-        coverPanel.SetActive(true);
+        OpenDialog(view, ok, cancel);
     }
 
     static readonly Color TitleBlue = new(0.5f, 0.9f, 1, 1);
@@ -43,10 +46,17 @@ public partial class GameController
         return (view, popup);
     }
 
+    void OpenDialog(Node view, Node ok, Node cancel)
+    {
+        coverPanel.SetActive(true);
+        engine.Scene.Modals.Open(view, new[] { ok, cancel }, cancel);
+    }
+
+    /// <summary>Destroying the root takes the dialog off the modal stack; the cover layer hides with its last overlay.</summary>
     void CloseDialog(Node view)
     {
         view.Destroy();
-        coverPanel.SetActive(false);
+        if (coverPanel.Children.Count == 0) coverPanel.SetActive(false);
     }
 
     /// <summary>Confirms quitting when the back key is pressed outside a running game.</summary>
@@ -55,22 +65,23 @@ public partial class GameController
         var (view, popup) = DialogFrame(400);
         Place(TextLabel("Title", "Vonteka", 30, new Vector2(500, 100), TitleBlue, linespace: 1.5f), popup, 0, 130);
         Place(TextLabel("Body", "Do you want to quit Vonteka?", 25, new Vector2(500, 200), Color.White, linespace: 1.5f), popup, 0, 0);
-        DialogButton(popup, "Ok Button", "Ok", "QUIT NOW", new Vector2(240, 80), 125, -120, () =>
+        var ok = DialogButton(popup, "Ok Button", "Ok", "QUIT NOW", new Vector2(240, 80), 125, -120, () =>
         {
             CloseDialog(view);
             engine.Quit();
         });
-        DialogButton(popup, "Cancel Button", "Cancel", "NOT NOW", new Vector2(240, 80), -125, -120, () =>
+        var cancel = DialogButton(popup, "Cancel Button", "Cancel", "NOT NOW", new Vector2(240, 80), -125, -120, () =>
         {
             PlayEffect((int)TAG.SOUND_CLICK);
             CloseDialog(view);
         });
-        coverPanel.SetActive(true);
+        OpenDialog(view, ok, cancel);
     }
 
-    static void DialogButton(Node popup, string name, string labelName, string text, Vector2 size, float x, float y, Action tap)
+    static Node DialogButton(Node popup, string name, string labelName, string text, Vector2 size, float x, float y, Action tap)
     {
         var button = Place(CreateButton(name, "Images/common/bt_none_s", size, tap, Color.White, ImageType.Sliced), popup, x, y);
         Place(TextLabel(labelName, text, 25, new Vector2(240, 100), Color.Black, linespace: 1), button, 0, 0);
+        return button;
     }
 }

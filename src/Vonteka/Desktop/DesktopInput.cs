@@ -28,7 +28,7 @@ public static class PadBindings
         (KeyboardKey.Down, PadButton.Down), (KeyboardKey.S, PadButton.Down),
         (KeyboardKey.X, PadButton.A), (KeyboardKey.K, PadButton.A),
         (KeyboardKey.Z, PadButton.B), (KeyboardKey.Space, PadButton.B), (KeyboardKey.J, PadButton.B),
-        (KeyboardKey.Enter, PadButton.Start),
+        (KeyboardKey.Tab, PadButton.Start),
         (KeyboardKey.P, PadButton.Pause),
     };
 
@@ -45,8 +45,16 @@ public static class PadBindings
         (GamepadButton.MiddleRight, PadButton.Start),
     };
 
-    public static readonly KeyboardKey[] BackKeys = { KeyboardKey.Escape, KeyboardKey.Backspace };
+    public static readonly KeyboardKey[] BackKeys = { KeyboardKey.Backspace };
     public const GamepadButton GamepadBack = GamepadButton.MiddleLeft;
+
+    /// <summary>Desktop keys with a meaning of their own.</summary>
+    public static readonly (KeyboardKey key, DesktopKey desktop)[] DesktopKeys =
+    {
+        (KeyboardKey.Enter, DesktopKey.Enter), (KeyboardKey.KpEnter, DesktopKey.Enter),
+        (KeyboardKey.Escape, DesktopKey.Escape),
+        (KeyboardKey.F1, DesktopKey.F1), (KeyboardKey.F2, DesktopKey.F2), (KeyboardKey.F11, DesktopKey.F11),
+    };
 }
 
 /// <summary>
@@ -64,6 +72,7 @@ public sealed class DesktopInput
     readonly bool[] padHeld = new bool[PadButtonCount];
     readonly bool[] padWanted = new bool[PadButtonCount];
     bool backHeld;
+    readonly bool[] desktopHeld = new bool[PadBindings.DesktopKeys.Length];
     bool mouseHeld;
     Vector2 mouseWorld;
     bool hadFocus;
@@ -80,7 +89,19 @@ public sealed class DesktopInput
         PollFocus(into);
         PollPad(into);
         PollBack(into);
+        PollDesktopKeys(into);
         PollMouse(box, space, into);
+    }
+
+    void PollDesktopKeys(List<InputEvent> into)
+    {
+        var keys = PadBindings.DesktopKeys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            bool held = device.IsKeyDown(keys[i].key);
+            if (held && !desktopHeld[i]) into.Add(new InputEvent(InputKind.Key, Key: keys[i].desktop));
+            desktopHeld[i] = held;
+        }
     }
 
     void PollFocus(List<InputEvent> into)

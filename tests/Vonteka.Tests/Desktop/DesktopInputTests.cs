@@ -46,7 +46,12 @@ public class DesktopInputTests
         return all;
     }
 
-    static string Describe(InputEvent e) => e.Kind is InputKind.PadPress or InputKind.PadRelease ? $"{e.Kind} {e.Button}" : e.Kind.ToString();
+    static string Describe(InputEvent e) => e.Kind switch
+    {
+        InputKind.PadPress or InputKind.PadRelease => $"{e.Kind} {e.Button}",
+        InputKind.Key => $"Key {e.Key}",
+        _ => e.Kind.ToString(),
+    };
 
     public static TheoryData<object, PadButton> Strokes => new()
     {
@@ -56,7 +61,7 @@ public class DesktopInputTests
         { KeyboardKey.Down, PadButton.Down }, { KeyboardKey.S, PadButton.Down },
         { KeyboardKey.X, PadButton.A }, { KeyboardKey.K, PadButton.A },
         { KeyboardKey.Z, PadButton.B }, { KeyboardKey.Space, PadButton.B }, { KeyboardKey.J, PadButton.B },
-        { KeyboardKey.Enter, PadButton.Start },
+        { KeyboardKey.Tab, PadButton.Start },
         { KeyboardKey.P, PadButton.Pause },
         { GamepadButton.LeftFaceLeft, PadButton.Left },
         { GamepadButton.LeftFaceRight, PadButton.Right },
@@ -122,12 +127,15 @@ public class DesktopInputTests
     }
 
     [Theory]
-    [InlineData(KeyboardKey.Escape)]
-    [InlineData(KeyboardKey.Backspace)]
-    public void The_back_key_acts_once_when_it_goes_down(KeyboardKey key)
+    [InlineData(KeyboardKey.Backspace, "Back")]
+    [InlineData(KeyboardKey.Escape, "Key Escape")]
+    [InlineData(KeyboardKey.Enter, "Key Enter")]
+    [InlineData(KeyboardKey.KpEnter, "Key Enter")]
+    [InlineData(KeyboardKey.F1, "Key F1")]
+    public void The_back_key_and_the_desktop_keys_act_once_when_they_go_down(KeyboardKey key, string expected)
     {
         device.Keys.Add(key);
-        Assert.Equal(new[] { "Back" }, Frames(20));
+        Assert.Equal(new[] { expected }, Frames(20));
         device.Keys.Remove(key);
         Assert.Empty(Frames(2));
         device.Buttons.Add(GamepadButton.MiddleLeft);

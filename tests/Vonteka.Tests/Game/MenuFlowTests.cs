@@ -135,6 +135,12 @@ public class MenuFlowTests
         h.Queue(new InputEvent(InputKind.Back));
         h.Step();
         Assert.NotNull(h.Game.coverPanel.Find("ConfirmView"));
+        // The quit dialog over the paused game takes the pad: PAUSE does not resume under it.
+        h.Tap(PadButton.Pause);
+        Assert.True(h.Game.isPause);
+        h.Queue(new InputEvent(InputKind.Back));
+        h.Step();
+        Assert.Null(h.Game.coverPanel.Find("ConfirmView"));
         h.Tap(PadButton.Pause);
         Assert.False(h.Game.isPause);
         Assert.True(h.Game.mReadyGoView!.ActiveSelf);

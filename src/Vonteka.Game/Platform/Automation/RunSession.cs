@@ -34,6 +34,7 @@ public sealed class RunSession : IDisposable
         {
             Documents = new FileDocumentFolder(Paths.DataDir),
             AccountName = Environment.UserName,
+            DesktopSettings = new DesktopSettingsFile(Paths.ConfigDir),
         };
         Controller = controllerFactory(options, Paths);
         Loop = new GameLoop(Engine, Controller);

@@ -1,0 +1,112 @@
+using System.Reflection;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Vonteka.Platform;
+
+/// <summary>
+/// The desktop-only settings, stored in desktop.json beside preferences.json and never in the saved
+/// record. To add a setting, add a property with its default value here: the file reads each
+/// property on its own (a missing or unreadable one keeps its default) and writes them all.
+/// </summary>
+public sealed class DesktopSettings
+{
+    /// <summary>
+    /// The pad's bindings: pad button ("left" ... "pause") to its key names ("Key.Left",
+    /// "Gamepad.RightFaceDown"); null keeps the defaults. The desktop host reads and checks them.
+    /// </summary>
+    public Dictionary<string, List<string>>? Bindings { get; set; }
+
+    public DesktopSettings Clone() => new()
+    {
+        Bindings = Bindings?.ToDictionary(kv => kv.Key, kv => new List<string>(kv.Value)),
+    };
+}
+
+/// <summary>
+/// desktop.json: read once when made, rewritten whole and atomically by <see cref="Save"/>. A file
+/// that cannot be read, or a setting in it that cannot, is kept aside as a ".bad" copy (never lost)
+/// and the defaults stand in for what could not be read.
+/// </summary>
+public sealed class DesktopSettingsFile
+{
+    public const string FILE_NAME = "desktop.json";
+
+    static readonly JsonSerializerOptions Format = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    static readonly PropertyInfo[] Properties = typeof(DesktopSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.CanRead && p.CanWrite).ToArray();
+
+    readonly IDocumentFile file;
+    bool writesBlocked;
+
+    /// <param name="folder">The settings folder (that of preferences.json).</param>
+    public DesktopSettingsFile(string folder) : this(new FileDocument(Path.Combine(folder, FILE_NAME)))
+    {
+    }
+
+    public DesktopSettingsFile(IDocumentFile file)
+    {
+        this.file = file;
+        Current = Read();
+    }
+
+    /// <summary>The settings in force; change them and call <see cref="Save"/>.</summary>
+    public DesktopSettings Current { get; }
+
+    public void Save()
+    {
+        if (writesBlocked)
+        {
+            Log.Write($"Desktop settings: {file.Name} not written, its unreadable original could not be kept aside");
+            return;
+        }
+        file.Write(JsonSerializer.Serialize(Current, Format));
+    }
+
+    DesktopSettings Read()
+    {
+        var settings = new DesktopSettings();
+        var read = file.Read();
+        if (read.State == DocumentState.Missing) return settings;
+        try
+        {
+            if (read.State == DocumentState.Unreadable) throw new IOException(read.Problem);
+            using var doc = JsonDocument.Parse(read.Text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+            bool anyBad = false;
+            foreach (var p in Properties)
+            {
+                if (!doc.RootElement.TryGetProperty(p.Name, out var value)) continue;
+                try
+                {
+                    p.SetValue(settings, value.Deserialize(p.PropertyType, Format));
+                }
+                catch (JsonException e)
+                {
+                    Log.Write($"Desktop settings: {p.Name} in {file.Name} is unreadable ({e.Message}); keeping its default");
+                    anyBad = true;
+                }
+            }
+            if (anyBad) KeepAside();
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            Log.Write($"Desktop settings: {file.Name} is unreadable ({e.Message}); using the defaults");
+            KeepAside();
+        }
+        return settings;
+    }
+
+    /// <summary>A file that cannot be copied aside (or is no file of ours) is never written over.</summary>
+    void KeepAside()
+    {
+        if (!file.KeepAside()) writesBlocked = true;
+    }
+}
