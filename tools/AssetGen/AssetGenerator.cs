@@ -19,6 +19,9 @@ public static class AssetGenerator
     {
         foreach (var sprite in SpriteCatalog.All)
             WriteSprite(resourcesRoot, sprite);
+        foreach (var picture in AdArt.All)
+            Write(resourcesRoot, picture.ResourcePath + ".png", Png.Encode(picture.Paint()));
+        Write(resourcesRoot, "Ads/catalog.json", Encoding.UTF8.GetBytes(AdArt.CatalogJson()));
         WriteFont(resourcesRoot);
         foreach (var (name, notes) in SoundEffects.ByName)
             Write(resourcesRoot, $"Sounds/{name}.wav", WaveFile.Encode(SoundEffects.Render(notes)));

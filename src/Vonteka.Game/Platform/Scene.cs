@@ -109,6 +109,9 @@ public sealed class Engine
     /// <summary>Steps other threads hand to the main thread; drained once per frame after the clock.</summary>
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>The display and video ad networks; the host picks them before the controller is created.</summary>
+    public Ads.AdNetworks Ads { get; set; } = Vonteka.Platform.Ads.AdNetworks.Unreachable;
+
     /// <summary>Frames per second the game asks for; the desktop host honours it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

@@ -12,7 +12,6 @@ public partial class GameController
     public LocalGameServices? localServices;
     /// <summary>Tells the games of one score apart: a new one begins wherever the score is reset.</summary>
     int boardRun;
-    public IAdvertising advertising = new NoAdvertising();
     public ICrossPromotion crossPromotion = new NoCrossPromotion();
 
     /// <summary>Creation step 9: the stored settings, the product facts, and a save that normalises the entry.</summary>
@@ -73,13 +72,6 @@ public partial class GameController
     }
 
     void RequestCrossPromotion() => crossPromotion.Request();
-
-    /// <summary>The advertising step of a result choice: the action runs when it is over.</summary>
-    public void ShowInterstitialAds(Action callback)
-    {
-        if (advertising.IsInterstitialReady) advertising.ShowInterstitial(callback);
-        else callback();
-    }
 
     /// <summary>Enters the game whose result view opens on its board (every finished game, not only a best).</summary>
     void RecordFinishedGame()

@@ -16,23 +16,6 @@ public interface IGameServices
     void ShowLeaderboards();
 }
 
-/// <summary>Full-screen advertisements between games.</summary>
-public interface IAdvertising
-{
-    bool IsInterstitialReady { get; }
-
-    /// <summary>Shows the advertisement; <paramref name="closed"/> runs once when it is over.</summary>
-    void ShowInterstitial(Action closed);
-}
-
-/// <summary>No advertisement is ever ready: every result choice goes straight on.</summary>
-public sealed class NoAdvertising : IAdvertising
-{
-    public bool IsInterstitialReady => false;
-
-    public void ShowInterstitial(Action closed) => closed();
-}
-
 /// <summary>The maker's cross-promotion banner.</summary>
 public interface ICrossPromotion
 {

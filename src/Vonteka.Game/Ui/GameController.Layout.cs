@@ -43,6 +43,7 @@ public partial class GameController
         host.CameraOrthoSize = S_HSIZE * 0.5f;
 
         LoadSettings(host);
+        CreateAdComponents(host);
 
         StaticData.resources = new List<Sprite> { host.Resources.LoadSprite(string.Format("Images/gameboy/block_{0:D}", 1)) };
         LoadClips(host.Resources);
@@ -119,6 +120,7 @@ public partial class GameController
 
         CreateGameOverLayer();
         SignInSilently();
+        StartAds();
         StartFromOptions();
     }
 

@@ -116,7 +116,9 @@ public partial class GameController
     /// <summary>The result menu: "Retry", "Exit" after a game over; "Next", "Retry", "Exit" after a clear.</summary>
     void SelectResultEntry()
     {
-        mResultView?.Destroy();
+        // Once an entry is chosen the view is gone; A or B while its advertising step runs chooses nothing more.
+        if (mResultView == null) return;
+        mResultView.Destroy();
         mResultView = null;
         resultBestLabel = null;
         Action action = (mLine != 0 ? cursorIndex + 1 : cursorIndex) switch

@@ -11,7 +11,7 @@ static class AssetFiles
     public static string ResourcesRoot => Path.Combine(RepoRoot, "src", "Vonteka.Game", "Resources");
 
     /// <summary>The asset folders whose every file the generator writes.</summary>
-    public static readonly string[] GeneratedFolders = ["Images", "Fonts", "Sounds", "Animations"];
+    public static readonly string[] GeneratedFolders = ["Images", "Fonts", "Sounds", "Animations", "Ads"];
 
     public static string PathOf(string resourcePath, string extension) => Path.Combine(ResourcesRoot, resourcePath + extension);
 

@@ -63,11 +63,13 @@ public sealed class HeadlessRunTests : IDisposable
         var layout = state.RootElement.GetProperty("layout");
         Assert.Equal(660, layout.GetProperty("W_WSIZE").GetSingle(), 2);
         Assert.Equal(1466.67f, layout.GetProperty("W_HSIZE").GetSingle(), 2);
-        Assert.Equal(144.375f, layout.GetProperty("BANNER_HEIGHT").GetSingle(), 2);
+        // The house banner (50 dp: 131.25 px at 420 dpi) replaced the estimate: 1466.67 × 131.25 / 2400 + 10.
+        Assert.Equal(90.21f, layout.GetProperty("BANNER_HEIGHT").GetSingle(), 2);
         using var scene = JsonDocument.Parse(run.scene);
         Assert.Equal("Root", scene.RootElement.GetProperty("name").GetString());
         Assert.Contains("\"name\": \"GameBoy\"", run.scene);
         Assert.Contains("\"sprite\": \"Images/gameboy/gameboy_bg1\"", run.scene);
+        Assert.Contains("\"sprite\": \"Ads/banner_stage\"", run.scene);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vonteka.Platform.Ads;
 
 namespace Vonteka.Platform.Automation;
 
@@ -36,6 +37,10 @@ public sealed class RunSession : IDisposable
             AccountName = Environment.UserName,
             DesktopSettings = new DesktopSettingsFile(Paths.ConfigDir),
         };
+        // A run on a fixed frame time answers ads at the next frame, the same every time; a window on
+        // measured frame times, or --realtime, gets them as a player would.
+        bool realtime = options.Realtime || (!options.Headless && options.Dt == null);
+        Engine.Ads = AdNetworks.FromSettings(Engine, settings, realtime);
         Controller = controllerFactory(options, Paths);
         Loop = new GameLoop(Engine, Controller);
         Log.Write($"run: seed {seed}, screen {screen.Width}x{screen.Height} at {screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
@@ -133,6 +138,7 @@ public sealed class RunSession : IDisposable
 
     public void Dispose()
     {
+        Engine.Ads.Dispose();
         if (logFile != null)
         {
             Log.SetSink(line => Console.Error.WriteLine(line));
