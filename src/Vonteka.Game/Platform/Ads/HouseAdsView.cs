@@ -42,6 +42,7 @@ public sealed class HouseAdsView : Component
     Node? spot, spotPicture, closeButton, progress;
     HouseSpot? interstitial;
     HouseVideo? video;
+    Modal? modal;
     float spotAge;
     int shownFrame;
     Action? spotClicked;
@@ -195,7 +196,24 @@ public sealed class HouseAdsView : Component
         };
         closeButton.SetParent(spot);
         closeButton.SetActive(false);
+        spot.AddComponent(new SpotClock(this));
         Node.BringToFront();
+        // Modal from the start, so no input reaches the game under it; it has nothing to press until
+        // its close button shows.
+        modal = engine.Scene.Modals.Open(spot, Array.Empty<Node>(), cancel: null);
+    }
+
+    /// <summary>Steps the open spot: everything outside a modal overlay waits while it is open.</summary>
+    sealed class SpotClock : Component
+    {
+        readonly HouseAdsView view;
+
+        public SpotClock(HouseAdsView view)
+        {
+            this.view = view;
+        }
+
+        public override void Update(float dt) => view.StepSpot(dt);
     }
 
     /// <summary>Whether the spot's close button shows (the player may close it).</summary>
@@ -218,6 +236,8 @@ public sealed class HouseAdsView : Component
     void EndSpot(bool completed)
     {
         var ended = spotEnded;
+        modal?.Close();
+        modal = null;
         spot?.Destroy();
         spot = spotPicture = closeButton = progress = null;
         interstitial = null;
@@ -246,13 +266,18 @@ public sealed class HouseAdsView : Component
                 refreshBanner?.Invoke();
             }
         }
-        if (spot != null) StepSpot(dt);
     }
 
     void StepSpot(float dt)
     {
         spotAge += dt;
-        if (spotAge >= CloseDelay && closeButton is { ActiveSelf: false }) closeButton.SetActive(true);
+        if (spotAge >= CloseDelay && closeButton is { ActiveSelf: false } close)
+        {
+            close.SetActive(true);
+            // B, Escape and the back key close the spot; the cross reaches its picture when that has a link.
+            bool hasLink = (interstitial?.Link ?? video?.Link) != null;
+            modal?.SetButtons(hasLink ? new[] { spotPicture!, close } : new[] { close }, close);
+        }
         if (video == null) return;
         int frame = (int)(spotAge * video.FramesPerSecond) % video.Frames.Count;
         if (frame != shownFrame)
