@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Vonteka.Platform;
+
+namespace Vonteka.Tests.Support;
+
+/// <summary>The built program (vonteka.dll beside the tests) run as a process of its own.</summary>
+sealed class ProgramProcess : IDisposable
+{
+    readonly Process process;
+    readonly Task<string> stdout, stderr;
+
+    ProgramProcess(IEnumerable<string> args, IDictionary<string, string?>? environment)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vonteka.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
+        process = Process.Start(start)!;
+        Started = DateTime.UtcNow;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public DateTime Started { get; }
+    public DateTime Ended { get; private set; }
+
+    public static ProgramProcess Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null) => new(args, environment);
+
+    /// <summary>Runs the program to its end (at most two minutes); its exit code and what it wrote.</summary>
+    public static (int exit, string stdout, string stderr) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    {
+        using var program = Start(args, environment);
+        return program.Wait(TimeSpan.FromMinutes(2));
+    }
+
+    public (int exit, string stdout, string stderr) Wait(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the program did not end within {limit.TotalSeconds} s:\n{stderr.Result}");
+        }
+        Ended = DateTime.UtcNow;
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Ends the program at once with SIGKILL: no handler of its own runs.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}
+
+/// <summary>The stored record inside a preferences.json, read through all its layers without the game's own reader.</summary>
+static class StoredRecord
+{
+    public const string DataKey = "com.korvestin.vonteka";
+
+    /// <summary>The members of the "settingData" JSON in preferences.json; throws when any layer does not decode.</summary>
+    public static Dictionary<string, string> Read(string preferencesFile)
+    {
+        using var file = JsonDocument.Parse(File.ReadAllText(preferencesFile));
+        string base64 = file.RootElement.GetProperty(DataKey).GetString()!;
+        string json = NrbfStringDictionary.Decode(Convert.FromBase64String(base64))["settingData"];
+        using var record = JsonDocument.Parse(json);
+        return record.RootElement.EnumerateObject().ToDictionary(m => m.Name, m => m.Value.GetString()!);
+    }
+
+    /// <summary>A preferences.json text whose entry holds <paramref name="settingDataJson"/>, beside <paramref name="otherKeys"/> (raw JSON members).</summary>
+    public static string FileText(string settingDataJson, string otherKeys = "") =>
+        "{" + otherKeys + $"\"{DataKey}\": \"{Convert.ToBase64String(NrbfStringDictionary.Encode(new Dictionary<string, string> { ["settingData"] = settingDataJson }))}\"}}";
+}
