@@ -47,7 +47,7 @@ sealed class ScriptedPlay : IDisposable
             : new[] { "--start", "4", "endless" };
         var options = LaunchOptions.Parse(new[] { "--headless", "--seed", "7", "--data-dir", dataDir }.Concat(start).ToArray());
         Session = new RunSession(options, screen ?? HeadlessHost.ScreenOf(options), new SilentAudio(),
-            new FixedWallClock(HeadlessHost.FixedStart, CultureInfo.InvariantCulture), (o, p) => new GameController(o, p));
+            new FixedWallClock(HeadlessHost.FixedStart, CultureInfo.InvariantCulture), setup => new GameController(setup.Store, setup.Start));
         Session.Start();
         if (workload == Workload.StageGame)
             player = new PlacingPlayer(Game) { StayOnLevel = MapLevel, TopOutEvery = topOutEvery };

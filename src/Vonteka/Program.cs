@@ -34,5 +34,5 @@ static class Program
         }
     }
 
-    static ISceneController ControllerFactory(LaunchOptions options, AppPaths paths) => new GameController(options, paths);
+    static ISceneController ControllerFactory(RunSetup setup) => new GameController(setup.Store, setup.Start);
 }

@@ -25,7 +25,7 @@ public static class HeadlessHost
     }
 
     /// <summary>Runs a whole headless session; returns the process exit code.</summary>
-    public static int Run(LaunchOptions options, Func<LaunchOptions, AppPaths, ISceneController> controllerFactory)
+    public static int Run(LaunchOptions options, Func<RunSetup, ISceneController> controllerFactory)
     {
         var audio = new SilentAudio();
         IWallClock clock = options.Realtime ? new SystemWallClock() : new FixedWallClock(FixedStart, CultureInfo.InvariantCulture);

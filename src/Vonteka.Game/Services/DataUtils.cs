@@ -24,7 +24,7 @@ public static class DataUtils
     const string SETTING_DATA = "settingData";
     const int FirstColor = 1, LastColor = 5;
 
-    /// <summary>Where the entry lives. The host sets its file store at start-up, before <see cref="LoadData"/>.</summary>
+    /// <summary>Where the entry lives: the controller's creation step sets the store its run handed it, before <see cref="LoadData"/>.</summary>
     public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
 
     static readonly JsonSerializerOptions RecordFormat = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

@@ -17,6 +17,7 @@ public partial class GameController
     /// <summary>Creation step 9: the stored settings, the product facts, and a save that normalises the entry.</summary>
     void LoadSettings(Engine host)
     {
+        DataUtils.Store = store;
         DataUtils.LoadData();
         StaticData.APP_TITLE = host.ProductName;
         StaticData.APP_VERSION = "1.2";

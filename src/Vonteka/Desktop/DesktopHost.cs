@@ -16,7 +16,7 @@ public static class DesktopHost
     public static float MeasuredFrameTime(float measured) => float.IsFinite(measured) ? Math.Clamp(measured, 0f, MaxFrameTime) : 0f;
 
     /// <summary>Runs a whole windowed session; returns the process exit code.</summary>
-    public static int Run(LaunchOptions options, Func<LaunchOptions, AppPaths, ISceneController> controllerFactory)
+    public static int Run(LaunchOptions options, Func<RunSetup, ISceneController> controllerFactory)
     {
         using var window = GameWindow.Open(options);
         var audio = RaylibAudio.Open();

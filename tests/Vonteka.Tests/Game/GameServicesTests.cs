@@ -34,8 +34,7 @@ public class GameServicesTests
     static (GameController game, ScriptedServices services) Launched(bool signInSucceeds)
     {
         var services = new ScriptedServices { signInSucceeds = signInSucceeds };
-        var game = new GameController { gameServices = services };
-        _ = new GameHarness(game);
+        var game = new GameHarness(store => new GameController(store) { gameServices = services }).Game;
         return (game, services);
     }
 

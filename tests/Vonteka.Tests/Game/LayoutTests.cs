@@ -38,7 +38,7 @@ public class LayoutTests
     [MemberData(nameof(Cases))]
     public void The_layout_fills_the_safe_area_and_places_frame_screen_and_pad(Case c)
     {
-        var h = new GameHarness(new GameController(), screen: c.Screen);
+        var h = new GameHarness(screen: c.Screen);
         var game = h.Game;
         var pad = game.padLayer;
 

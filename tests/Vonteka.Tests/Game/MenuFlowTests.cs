@@ -9,7 +9,7 @@ namespace Vonteka.Tests.Game;
 [Collection("StaticData")]
 public class MenuFlowTests
 {
-    static GameHarness Launched() => new(new GameController());
+    static GameHarness Launched() => new();
 
     static string Highlighted(List<Label> entries) => entries.Single(e => e.Color == Color.White).Text;
 

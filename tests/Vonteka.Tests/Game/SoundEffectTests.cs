@@ -17,7 +17,7 @@ public class SoundEffectTests
     [InlineData(GameController.TAG.SOUND_CLICK, false, null, 0f)]
     public void PlayEffect_plays_the_codes_clip_once_at_its_volume_unless_effects_are_off(GameController.TAG code, bool effects, string? clip, float volume)
     {
-        var h = new GameHarness(new GameController());
+        var h = new GameHarness();
         StaticData.isEffect = effects;
         long before = h.Audio.OneShotCount;
 

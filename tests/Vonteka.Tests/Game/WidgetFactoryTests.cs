@@ -9,7 +9,7 @@ namespace Vonteka.Tests.Game;
 [Collection("StaticData")]
 public class WidgetFactoryTests
 {
-    public WidgetFactoryTests() => _ = new GameHarness(new GameController());
+    public WidgetFactoryTests() => _ = new GameHarness();
 
     [Fact]
     public void Images_take_their_sprites_size_only_when_asked_and_never_take_touches()
@@ -44,6 +44,11 @@ public class WidgetFactoryTests
         Assert.Equal((a.Text, a.FontSize, a.Alignment, a.Color, a.LineSpacing, a.FontPath), (b.Text, b.FontSize, b.Alignment, b.Color, b.LineSpacing, b.FontPath));
         Assert.NotNull(a.Font);
     }
+}
+
+/// <summary>The colour tables are plain functions of their argument: these run beside the others.</summary>
+public class ColourTableTests
+{
 
     [Theory]
     [InlineData(0, "YELLOW")]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vonteka.Game;
 using Vonteka.Platform;
+using Vonteka.Platform.Automation;
 using Vonteka.Services;
 
 namespace Vonteka.Tests.Support;
@@ -18,26 +19,26 @@ public sealed class GameHarness
 
     /// <param name="beforeStart">Runs on the fresh StaticData before the controller is created
     /// (for settings that a game reads at its first spawn, such as the forecast style).</param>
-    public GameHarness(GameController controller, ulong seed = 1, ScreenMetrics? screen = null, FixtureResources? resources = null,
+    /// <param name="controller">Makes the controller with the harness's store (default: one whose run begins in the menus).</param>
+    public GameHarness(Func<IPreferenceStore, GameController>? controller = null, ulong seed = 1, ScreenMetrics? screen = null, FixtureResources? resources = null,
         Action? beforeStart = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null)
     {
         Documents = documents ?? new MemoryDocumentFolder();
         StaticData.Reset();
         beforeStart?.Invoke();
-        DataUtils.Store = Store;
         Resources = resources ?? new FixtureResources();
         Engine = new Engine(new FramedClock(), WallClock, Resources, Audio, new GameRandom(seed), screen ?? ScreenMetrics.Full(1080, 2400, 420),
             settings ?? DeploymentSettings.Empty)
         { Documents = Documents, AccountName = "tester" };
-        Game = controller;
-        Loop = new GameLoop(Engine, controller);
+        Game = controller?.Invoke(Store) ?? new GameController(Store);
+        Loop = new GameLoop(Engine, Game);
         Loop.Start();
     }
 
     /// <summary>A game started as <c>--start SIZE MODE --level N</c> does.</summary>
     public static GameHarness Started(int size, bool stage, int level = 1, ulong seed = 1, Action? beforeStart = null,
         FixtureResources? resources = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null) =>
-        new(new GameController(size, stage, level), seed, resources: resources, beforeStart: beforeStart, settings: settings, documents: documents);
+        new(store => new GameController(store, new StartRequest(size, stage, level)), seed, resources: resources, beforeStart: beforeStart, settings: settings, documents: documents);
 
     /// <summary>Deployment settings with the six board ids ("endless3" ... "stage5") and a rating page.</summary>
     public static DeploymentSettings BoardSettings { get; } = DeploymentSettings.Parse("""

@@ -15,7 +15,7 @@ public sealed class RunSession : IDisposable
     readonly StreamWriter? logFile;
 
     public RunSession(LaunchOptions options, ScreenMetrics screen, IAudioBackend audio, IWallClock wallClock,
-        Func<LaunchOptions, AppPaths, ISceneController> controllerFactory)
+        Func<RunSetup, ISceneController> controllerFactory)
     {
         Options = options;
         if (options.LogFile != null)
@@ -41,7 +41,8 @@ public sealed class RunSession : IDisposable
         // measured frame times, or --realtime, gets them as a player would.
         bool realtime = options.Realtime || (!options.Headless && options.Dt == null);
         Engine.Ads = AdNetworks.FromSettings(Engine, settings, realtime);
-        Controller = controllerFactory(options, Paths);
+        var start = options.StartSize is int size ? new StartRequest(size, options.StartStage, options.Level) : null;
+        Controller = controllerFactory(new RunSetup(new FilePreferenceStore(Paths.ConfigDir), Paths, start));
         Loop = new GameLoop(Engine, Controller);
         Log.Write($"run: seed {seed}, screen {screen.Width}x{screen.Height} at {screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
     }

@@ -1,0 +1,10 @@
+namespace Vonteka.Platform.Automation;
+
+/// <summary>A run that skips the menus: <c>--start SIZE MODE</c>, and <c>--level N</c> when given.</summary>
+public sealed record StartRequest(int Size, bool Stage, int? Level = null);
+
+/// <summary>
+/// What a run hands the scene controller it creates: the preference store of the run's settings
+/// folder, where the run's other files live, and how the run begins (null: through the menus).
+/// </summary>
+public sealed record RunSetup(IPreferenceStore Store, AppPaths Paths, StartRequest? Start);
