@@ -18,7 +18,7 @@ public class KeyConventionTests
 
     static GameHarness InMainMenu()
     {
-        var h = new GameHarness(new GameController());
+        var h = new GameHarness();
         for (int i = 0; i < 3; i++) h.Tap(PadButton.Start);
         return h;
     }

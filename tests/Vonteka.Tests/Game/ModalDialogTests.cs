@@ -21,7 +21,7 @@ public class ModalDialogTests
         switch (where)
         {
             case "menu-exit":
-                h = new GameHarness(new GameController());
+                h = new GameHarness();
                 for (int i = 0; i < 3; i++) h.Tap(PadButton.Start);
                 h.Queue(new InputEvent(InputKind.Back));
                 h.Step();
@@ -33,7 +33,7 @@ public class ModalDialogTests
                 h.Step();
                 break;
             default:
-                h = new GameHarness(new GameController());
+                h = new GameHarness();
                 for (int i = 0; i < 3; i++) h.Tap(PadButton.Start);
                 h.Game.ShowRate();
                 h.Step();
