@@ -32,6 +32,7 @@ public sealed class FramePacer
             return;
         }
         double wait = deadline - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        // Sleeping takes whole milliseconds: round up, or every run ends a fraction of a frame early.
+        if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
     }
 }
