@@ -12,6 +12,7 @@ switch (mode)
     case "frames": Measurements.FramesPerSecond(); break;
     case "startup": StartupBench.Run(); break;
     case "render": RenderBench.Run(); break;
+    case "pixels": return PixelBench.Run(args.Length > 1 ? args[1] : null);
     case "audio-play": return AudioCheck.Play();
     case "audio-report" when args.Length > 1: return AudioCheck.Report(args[1]);
     case "all":
@@ -22,7 +23,7 @@ switch (mode)
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
     default:
-        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|startup|render|all|audio-play|audio-report RECORDING.wav]");
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|startup|render|pixels [DIR]|all|audio-play|audio-report RECORDING.wav]");
         return 2;
 }
 return 0;

@@ -40,7 +40,7 @@ public static class AssetGenerator
     static void WriteFont(string root)
     {
         Write(root, $"Fonts/{FontName}.png", Png.Encode(PixelFont.RenderAtlas()));
-        var description = $"{{\"cell\":{PixelFont.AtlasCell},\"columns\":{PixelFont.AtlasColumns},\"first\":{PixelFont.First}," +
+        var description = $"{{\"cell\":{PixelFont.AtlasCell},\"pad\":{PixelFont.AtlasPad},\"columns\":{PixelFont.AtlasColumns},\"first\":{PixelFont.First}," +
             $"\"count\":{PixelFont.Count},\"glyph\":{PixelFont.Design}}}\n";
         Write(root, $"Fonts/{FontName}.font.json", Encoding.UTF8.GetBytes(description));
     }

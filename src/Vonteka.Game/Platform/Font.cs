@@ -8,10 +8,11 @@ namespace Vonteka.Platform;
 /// </summary>
 public sealed class BitmapFont
 {
-    BitmapFont(Sprite atlas, int cell, int columns, int first, int count)
+    BitmapFont(Sprite atlas, int cell, int pad, int columns, int first, int count)
     {
         Atlas = atlas;
         Cell = cell;
+        Pad = pad;
         Columns = columns;
         First = first;
         Count = count;
@@ -20,6 +21,8 @@ public sealed class BitmapFont
     public Sprite Atlas { get; }
     /// <summary>Pixel size of one glyph cell in the atlas.</summary>
     public int Cell { get; }
+    /// <summary>Clear texels around the em square on each side of a cell.</summary>
+    public int Pad { get; }
     public int Columns { get; }
     public int First { get; }
     public int Count { get; }
@@ -30,9 +33,10 @@ public sealed class BitmapFont
         var o = doc.RootElement;
         int cell = o.GetProperty("cell").GetInt32(), columns = o.GetProperty("columns").GetInt32();
         int first = o.GetProperty("first").GetInt32(), count = o.GetProperty("count").GetInt32();
-        if (cell <= 0 || columns <= 0 || count <= 0)
+        int pad = o.TryGetProperty("pad", out var p) ? p.GetInt32() : 0;
+        if (cell <= 0 || columns <= 0 || count <= 0 || pad < 0 || 2 * pad >= cell)
             throw new InvalidDataException($"Font \"{path}\" has invalid metrics.");
-        return new BitmapFont(atlas, cell, columns, first, count);
+        return new BitmapFont(atlas, cell, pad, columns, first, count);
     }
 
     /// <summary>The glyph's cell in the atlas, or false for a character the font lacks (drawn as a blank).</summary>

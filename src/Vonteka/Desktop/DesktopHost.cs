@@ -27,7 +27,7 @@ public static class DesktopHost
             if (audio is SilentAudio) Log.Write("audio: no sound device; the game runs silently");
             RunFrames(session, window, audio);
             session.Finish();
-            if (options.Screenshot != null) window.SaveScreenshot(options.Screenshot);
+            if (options.Screenshot != null) window.SaveScreenshot(session.Engine, options.Screenshot);
             return session.DumpFailed ? 1 : 0;
         }
         finally
@@ -49,12 +49,12 @@ public static class DesktopHost
         for (long frame = 0; !session.QuitRequested && !window.CloseRequested; frame++)
         {
             events.Clear();
-            input.Poll(window.Letterbox, window.SpaceOf(engine), events);
+            input.Poll(window.Letterbox, GameWindow.SpaceOf(engine), events);
             session.RunFrame(frame, fixedDt ?? MeasuredFrameTime(GameWindow.FrameTime), events, screenshots);
             if (engine.TargetFrameRate != fps) GameWindow.SetTargetFps(fps = engine.TargetFrameRate);
             audio.Update();
             window.Present(engine);
-            foreach (var file in screenshots) window.SaveScreenshot(file);
+            foreach (var file in screenshots) window.SaveScreenshot(engine, file);
             screenshots.Clear();
         }
     }

@@ -13,8 +13,10 @@ public sealed class NoWindowException : Exception
 
 /// <summary>
 /// The game's window: portrait, resizable, first sized to about 90 % of the monitor height at the
-/// console's 660 : 1236 aspect. Each frame is drawn into a render texture of the logical screen and
-/// then scaled into the window with bars, so a resized window shows the same picture larger or smaller.
+/// console's 660 : 1236 aspect. Each frame is drawn straight into the window: the logical screen
+/// scaled into it with bars by the drawing transform and a scissor, with no intermediate picture,
+/// so a resized window shows the same picture larger or smaller at the cost of one pass.
+/// Screenshots draw the same way into a picture of the logical screen's size.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -23,18 +25,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>Density assumed when the monitor does not report its size.</summary>
     const float UnknownDpi = 96;
 
-    // Alpha is accumulated rather than blended so the logical frame stays opaque where the game
-    // draws translucent layers; the window and the screenshots then show exactly what was composed.
-    const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
-
-    readonly RenderTexture2D target;
     readonly SceneRenderer renderer = new();
+    RenderTexture2D picture;
 
     GameWindow(ScreenMetrics screen)
     {
         Screen = screen;
-        target = Raylib.LoadRenderTexture(screen.Width, screen.Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>The logical screen the game is laid out for.</summary>
@@ -91,38 +87,27 @@ public sealed class GameWindow : IDisposable
     /// <summary>The logical screen's place in the window as it is now.</summary>
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.Width, Screen.Height);
 
-    public ScreenSpace SpaceOf(Engine engine) => ScreenSpace.Of(Screen.Width, Screen.Height, engine.CameraOrthoSize);
+    public static ScreenSpace SpaceOf(Engine engine) => ScreenSpace.Of(engine.Screen.Width, engine.Screen.Height, engine.CameraOrthoSize);
 
-    /// <summary>Draws the scene into the logical frame and shows it in the window.</summary>
+    /// <summary>Draws the scene straight into the window, letterboxed.</summary>
     public void Present(Engine engine)
     {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        renderer.Draw(engine.Scene.Root, SpaceOf(engine));
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
-        var box = Letterbox;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        // Render textures are stored bottom-up: a negative source height turns the frame upright.
-        var source = new Rectangle(0, 0, Screen.Width, -Screen.Height);
-        Raylib.DrawTexturePro(target.Texture, source, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        renderer.Draw(engine.Scene.Root, SpaceOf(engine), Letterbox);
         Raylib.EndDrawing();
     }
 
     /// <summary>
-    /// Writes the last logical frame as a PNG file, whole or not at all, under the file rules of
-    /// <see cref="AtomicFile"/>: a device or folder named as the file is refused and logged.
+    /// Draws the scene as the window draws it into a picture of the logical screen and writes it as
+    /// a PNG file, whole or not at all, under the file rules of <see cref="AtomicFile"/>: a device or
+    /// folder named as the file is refused and logged.
     /// </summary>
-    public void SaveScreenshot(string file)
+    public void SaveScreenshot(Engine engine, string file)
     {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var image = Capture(engine, engine.Screen.Width, engine.Screen.Height);
         try
         {
-            Raylib.ImageFlipVertical(ref image);
             var png = EncodePng(image);
             if (png == null)
             {
@@ -157,10 +142,28 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The scene drawn into a picture of the given size, top row first; the caller unloads it.</summary>
+    public Raylib_cs.Image Capture(Engine engine, int width, int height)
+    {
+        if (picture.Id == 0 || picture.Texture.Width != width || picture.Texture.Height != height)
+        {
+            if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+            picture = Raylib.LoadRenderTexture(width, height);
+        }
+        Raylib.BeginTextureMode(picture);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        renderer.Draw(engine.Scene.Root, SpaceOf(engine), Letterbox.Fit(width, height, engine.Screen.Width, engine.Screen.Height));
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(picture.Texture);
+        // Render textures are stored bottom-up.
+        Raylib.ImageFlipVertical(ref image);
+        return image;
+    }
+
     public void Dispose()
     {
         renderer.Dispose();
-        Raylib.UnloadRenderTexture(target);
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
         Raylib.CloseWindow();
     }
 }

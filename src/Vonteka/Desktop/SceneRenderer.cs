@@ -7,11 +7,14 @@ using Image = Vonteka.Platform.Image;
 namespace Vonteka.Desktop;
 
 /// <summary>
-/// Draws the node tree into the current render target, a separate pass over state the game left
-/// in the nodes. Nodes draw in tree order (later siblings on top); an inactive node hides its whole
-/// subtree. Each node is drawn in its own frame: its local units, y down from its centre, carried
-/// to logical pixels by its world transform, so rotation, scale and mirroring apply to sprites,
-/// nine-slices and glyphs alike, and nine-slice borders keep one sprite pixel per layout unit.
+/// Draws the node tree straight into the current render target (the window, or a picture for a
+/// screenshot), a separate pass over state the game left in the nodes. Nodes draw in tree order
+/// (later siblings on top); an inactive node hides its whole subtree. Each node is drawn in its own
+/// frame: its local units, y down from its centre, carried to target pixels by its world transform
+/// and the letterbox, so rotation, scale and mirroring apply to sprites, nine-slices and glyphs
+/// alike, and nine-slice borders keep one sprite pixel per layout unit. Every quad goes through
+/// <see cref="PixelArtShader"/> with premultiplied alpha; a quad's outer edges reach one pixel past
+/// the sprite into its clear border, so outlines are antialiased at fractional scales.
 /// The per-frame path allocates nothing once every texture is loaded.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -19,8 +22,14 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Turns a node's y-down drawing frame into its y-up local frame.</summary>
     static readonly Matrix3x2 DrawingToLocal = Matrix3x2.CreateScale(1, -1);
 
+    // Texture wrap that reads clear outside the picture (rlgl passes the value to GL as it is).
+    const int WrapS = 0x2802, WrapT = 0x2803, ClampToBorder = 0x812D;
+
     readonly Dictionary<string, Texture2D> textures = new();
     readonly List<ClipRect> clips = new();
+    Shader shader;
+    Texture2D blank;
+    bool loaded;
 
     readonly record struct ClipRect(int X, int Y, int Width, int Height)
     {
@@ -32,43 +41,64 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the tree under <paramref name="root"/> in logical pixels of <paramref name="space"/>.</summary>
-    public void Draw(Node root, in ScreenSpace space)
+    /// <summary>
+    /// Draws the tree under <paramref name="root"/>: world units to logical pixels by
+    /// <paramref name="space"/>, logical pixels into the target by <paramref name="box"/>, nothing
+    /// outside the box. The caller has begun drawing into the target and cleared it.
+    /// </summary>
+    public void Draw(Node root, in ScreenSpace space, in Letterbox box)
     {
+        EnsureLoaded();
         clips.Clear();
-        DrawNode(root, space.WorldToPixels);
+        Raylib.BeginShaderMode(shader);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var toTarget = space.WorldToPixels * Matrix3x2.CreateScale(box.Scale) * Matrix3x2.CreateTranslation(box.X, box.Y);
+        int x0 = (int)MathF.Floor(box.X), y0 = (int)MathF.Floor(box.Y);
+        PushClip(new ClipRect(x0, y0, (int)MathF.Ceiling(box.X + box.Width) - x0, (int)MathF.Ceiling(box.Y + box.Height) - y0));
+        DrawNode(root, toTarget);
+        PopClip();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
     }
 
-    void DrawNode(Node node, in Matrix3x2 parentToPixels)
+    void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        shader = PixelArtShader.Load();
+        var white = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        blank = Raylib.LoadTextureFromImage(white);
+        Raylib.UnloadImage(white);
+        Prepare(ref blank);
+    }
+
+    void DrawNode(Node node, in Matrix3x2 parentToTarget)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
-        var toPixels = node.LocalMatrix * parentToPixels;
+        var toTarget = node.LocalMatrix * parentToTarget;
         if (node.Image != null || node.Label != null)
         {
-            Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(ToRaylib(DrawingToLocal * toPixels));
-            if (node.Image != null) DrawImage(node.Image, node.Size);
-            if (node.Label != null) DrawLabel(node.Label, node.Size);
-            Rlgl.PopMatrix();
+            var drawing = DrawingToLocal * toTarget;
+            if (node.Image != null) DrawImage(node.Image, node.Size, drawing);
+            if (node.Label != null) DrawLabel(node.Label, node.Size, drawing);
         }
-        if (node.Clips) PushClip(Bounds(toPixels, node.Size));
+        if (node.Clips) PushClip(Bounds(toTarget, node.Size));
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i], toPixels);
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], toTarget);
         if (node.Clips) PopClip();
     }
 
-    void DrawImage(Image image, Vector2 size)
+    void DrawImage(Image image, Vector2 size, in Matrix3x2 m)
     {
         var tint = ToRaylib(image.Color);
         if (tint.A == 0) return;
-        var dest = new Rectangle(-size.X / 2, -size.Y / 2, size.X, size.Y);
         var sprite = image.Sprite;
         if (sprite == null)
         {
-            Raylib.DrawRectangleRec(dest, tint);
+            Quad(blank, m, new Rect(-size.X / 2, -size.Y / 2, size.X, size.Y), new Rect(0, 0, 1, 1), Edges.All, tint);
             return;
         }
-        var texture = TextureOf(sprite, TextureFilter.Point);
+        var texture = TextureOf(sprite);
         if (texture.Id == 0) return;
         var border = image.Type == ImageType.Sliced ? sprite.Border : default;
         Span<(SliceRect source, SliceRect dest)> pieces = stackalloc (SliceRect, SliceRect)[9];
@@ -76,18 +106,21 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             var (src, dst) = pieces[i];
-            Raylib.DrawTexturePro(texture, new Rectangle(src.X, src.Y, src.Width, src.Height),
-                new Rectangle(dest.X + dst.X, dest.Y + dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, tint);
+            // Only the sides on the sprite's outline reach into the clear border; inner seams meet.
+            var outer = (dst.X <= 0 ? Edges.Left : 0) | (dst.X + dst.Width >= size.X ? Edges.Right : 0)
+                | (dst.Y <= 0 ? Edges.Top : 0) | (dst.Y + dst.Height >= size.Y ? Edges.Bottom : 0);
+            Quad(texture, m, new Rect(dst.X - size.X / 2, dst.Y - size.Y / 2, dst.Width, dst.Height),
+                new Rect(src.X, src.Y, src.Width, src.Height), outer, tint);
         }
     }
 
-    void DrawLabel(Label label, Vector2 box)
+    void DrawLabel(Label label, Vector2 box, in Matrix3x2 m)
     {
         var font = label.Font;
         var tint = ToRaylib(label.Color);
         string text = TextLayout.Wrapped(label, box.X);
         if (font == null || text.Length == 0 || tint.A == 0) return;
-        var atlas = TextureOf(font.Atlas, TextureFilter.Bilinear);
+        var atlas = TextureOf(font.Atlas);
         if (atlas.Id == 0) return;
         int lines = TextLayout.LineCount(text);
         int line = 0, start = 0;
@@ -95,47 +128,112 @@ public sealed class SceneRenderer : IDisposable
         {
             if (i < text.Length && text[i] != '\n') continue;
             var (x, y) = TextLayout.LineOrigin(label, box.X, box.Y, line, lines, i - start);
-            DrawGlyphs(font, atlas, text, start, i - start, x, -y, label.FontSize, tint);
+            DrawGlyphs(font, atlas, m, text, start, i - start, x, -y, label.FontSize, tint);
             line++;
             start = i + 1;
         }
     }
 
     /// <summary>
-    /// One line: glyph cells one em apart from the centre of the first (drawing frame, y down). The
-    /// atlas is filtered, so each cell is sampled half a texel inside its edges: otherwise the ink of
-    /// the neighbouring glyphs bleeds in as faint lines beside and under the letters.
+    /// One line: glyph cells one em apart from the centre of the first (drawing frame, y down). Each
+    /// glyph's quad reaches into its cell's clear margin, so the pixels two glyphs share get both.
     /// </summary>
-    static void DrawGlyphs(BitmapFont font, Texture2D atlas, string text, int start, int length, float x, float y, float em, Raylib_cs.Color tint)
+    static void DrawGlyphs(BitmapFont font, Texture2D atlas, in Matrix3x2 m, string text, int start, int length, float x, float y, float em, Raylib_cs.Color tint)
     {
-        int cell = font.Cell;
+        int cell = font.Cell, pad = font.Pad, inner = cell - 2 * pad;
+        float margin = pad * em / inner;
         for (int k = 0; k < length; k++)
         {
             if (!font.TryGlyph(text[start + k], out int column, out int row)) continue;
-            var source = new Rectangle(column * cell + 0.5f, row * cell + 0.5f, cell - 1, cell - 1);
-            var dest = new Rectangle(x + k * em - em / 2, y - em / 2, em, em);
-            Raylib.DrawTexturePro(atlas, source, dest, Vector2.Zero, 0, tint);
+            var source = new Rect(column * cell + pad, row * cell + pad, inner, inner);
+            var dest = new Rect(x + k * em - em / 2, y - em / 2, em, em);
+            Quad(atlas, m, dest, source, pad > 0 ? Edges.All : 0, tint, margin);
         }
     }
 
-    Texture2D TextureOf(Sprite sprite, TextureFilter filter)
+    [Flags]
+    enum Edges { Left = 1, Right = 2, Top = 4, Bottom = 8, All = 15 }
+
+    readonly record struct Rect(float X, float Y, float Width, float Height);
+
+    /// <summary>
+    /// One textured quad: <paramref name="dest"/> in the drawing frame carried by <paramref name="m"/>,
+    /// <paramref name="source"/> in texels. The sides in <paramref name="grow"/> move out by one
+    /// target pixel (at most <paramref name="margin"/> layout units), their texture coordinates with
+    /// them, so the pixels the sprite's edge only partly covers are drawn with its clear border blended in.
+    /// </summary>
+    static void Quad(Texture2D texture, in Matrix3x2 m, Rect dest, Rect source, Edges grow, Raylib_cs.Color tint, float margin = float.MaxValue)
+    {
+        if (grow != 0 && dest.Width > 0 && dest.Height > 0)
+        {
+            // Layout units per target pixel along each of the quad's axes.
+            float ux = MathF.Min(margin, 1 / MathF.Max(new Vector2(m.M11, m.M12).Length(), 1e-6f));
+            float uy = MathF.Min(margin, 1 / MathF.Max(new Vector2(m.M21, m.M22).Length(), 1e-6f));
+            float sx = source.Width / dest.Width, sy = source.Height / dest.Height;
+            float left = (grow & Edges.Left) != 0 ? ux : 0, right = (grow & Edges.Right) != 0 ? ux : 0;
+            float top = (grow & Edges.Top) != 0 ? uy : 0, bottom = (grow & Edges.Bottom) != 0 ? uy : 0;
+            dest = new Rect(dest.X - left, dest.Y - top, dest.Width + left + right, dest.Height + top + bottom);
+            source = new Rect(source.X - left * sx, source.Y - top * sy, source.Width + (left + right) * sx, source.Height + (top + bottom) * sy);
+        }
+        float iw = 1f / texture.Width, ih = 1f / texture.Height;
+        float u0 = source.X * iw, v0 = source.Y * ih, u1 = (source.X + source.Width) * iw, v1 = (source.Y + source.Height) * ih;
+        var a = Vector2.Transform(new Vector2(dest.X, dest.Y), m);
+        var b = Vector2.Transform(new Vector2(dest.X, dest.Y + dest.Height), m);
+        var c = Vector2.Transform(new Vector2(dest.X + dest.Width, dest.Y + dest.Height), m);
+        var d = Vector2.Transform(new Vector2(dest.X + dest.Width, dest.Y), m);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+    }
+
+    Texture2D TextureOf(Sprite sprite)
     {
         if (textures.TryGetValue(sprite.FilePath, out var texture)) return texture;
-        texture = sprite.FilePath.Length > 0 ? Raylib.LoadTexture(sprite.FilePath) : default;
-        if (Raylib.IsTextureValid(texture)) Raylib.SetTextureFilter(texture, filter);
+        texture = default;
+        if (sprite.FilePath.Length > 0)
+        {
+            var picture = Raylib.LoadImage(sprite.FilePath);
+            if (picture.Width > 0)
+            {
+                Raylib.ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
+                Raylib.ImageAlphaPremultiply(ref picture);
+                texture = Raylib.LoadTextureFromImage(picture);
+            }
+            Raylib.UnloadImage(picture);
+        }
+        if (Raylib.IsTextureValid(texture)) Prepare(ref texture);
         else Log.Write($"render: sprite \"{sprite.Path}\" has no picture that can be loaded; it is not drawn");
         textures[sprite.FilePath] = texture;
         return texture;
     }
 
-    /// <summary>The node's rectangle in logical pixels, as the axis-aligned box around it.</summary>
-    static ClipRect Bounds(in Matrix3x2 toPixels, Vector2 size)
+    /// <summary>Box-filtered mip levels for the shader's footprints, and a clear border outside the picture.</summary>
+    static void Prepare(ref Texture2D texture)
+    {
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Rlgl.TextureParameters(texture.Id, WrapS, ClampToBorder);
+        Rlgl.TextureParameters(texture.Id, WrapT, ClampToBorder);
+    }
+
+    /// <summary>The node's rectangle in target pixels, as the axis-aligned box around it.</summary>
+    static ClipRect Bounds(in Matrix3x2 toTarget, Vector2 size)
     {
         float hx = size.X / 2, hy = size.Y / 2;
-        var a = Vector2.Transform(new Vector2(-hx, -hy), toPixels);
-        var b = Vector2.Transform(new Vector2(hx, -hy), toPixels);
-        var c = Vector2.Transform(new Vector2(hx, hy), toPixels);
-        var d = Vector2.Transform(new Vector2(-hx, hy), toPixels);
+        var a = Vector2.Transform(new Vector2(-hx, -hy), toTarget);
+        var b = Vector2.Transform(new Vector2(hx, -hy), toTarget);
+        var c = Vector2.Transform(new Vector2(hx, hy), toTarget);
+        var d = Vector2.Transform(new Vector2(-hx, hy), toTarget);
         var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         int x0 = (int)MathF.Round(min.X), y0 = (int)MathF.Round(min.Y);
@@ -162,13 +260,6 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginScissorMode(outer.X, outer.Y, outer.Width, outer.Height);
     }
 
-    /// <summary>A 2D affine transform (row vectors) as Raylib's column-vector matrix.</summary>
-    static Matrix4x4 ToRaylib(in Matrix3x2 m) => new(
-        m.M11, m.M21, 0, m.M31,
-        m.M12, m.M22, 0, m.M32,
-        0, 0, 1, 0,
-        0, 0, 0, 1);
-
     static Raylib_cs.Color ToRaylib(Color c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
     static byte Channel(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
@@ -178,5 +269,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var texture in textures.Values)
             if (texture.Id != 0) Raylib.UnloadTexture(texture);
         textures.Clear();
+        if (!loaded) return;
+        Raylib.UnloadTexture(blank);
+        Raylib.UnloadShader(shader);
+        loaded = false;
     }
 }

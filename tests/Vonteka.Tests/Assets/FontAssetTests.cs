@@ -9,21 +9,37 @@ public class FontAssetTests
     static readonly Canvas Atlas = Png.Decode(AssetFiles.Read(Font, ".png"));
 
     [Fact]
-    public void Atlas_is_sixteen_by_six_cells_of_32_described_by_its_sidecar()
+    public void Atlas_is_sixteen_by_six_cells_of_40_described_by_its_sidecar()
     {
         var header = AssetFiles.ReadPngHeader(AssetFiles.Read(Font, ".png"));
-        Assert.Equal((512, 192, 8, 6), (header.Width, header.Height, header.BitDepth, header.ColourType));
+        Assert.Equal((640, 240, 8, 6), (header.Width, header.Height, header.BitDepth, header.ColourType));
         using var description = JsonDocument.Parse(File.ReadAllText(AssetFiles.PathOf(Font, ".font.json")));
         var e = description.RootElement;
-        Assert.Equal((32, 16, 32, 95, 8),
-            (e.GetProperty("cell").GetInt32(), e.GetProperty("columns").GetInt32(), e.GetProperty("first").GetInt32(),
-                e.GetProperty("count").GetInt32(), e.GetProperty("glyph").GetInt32()));
+        Assert.Equal((40, 4, 16, 32, 95, 8),
+            (e.GetProperty("cell").GetInt32(), e.GetProperty("pad").GetInt32(), e.GetProperty("columns").GetInt32(),
+                e.GetProperty("first").GetInt32(), e.GetProperty("count").GetInt32(), e.GetProperty("glyph").GetInt32()));
+    }
+
+    /// <summary>
+    /// A renderer that samples a pixel's footprint reads up to a texel of the quarter-size mip level
+    /// beyond the em square: the 4-texel margin round every glyph must stay clear.
+    /// </summary>
+    [Fact]
+    public void Every_cell_keeps_a_clear_margin_round_its_em_square()
+    {
+        for (var y = 0; y < Atlas.Height; y++)
+            for (var x = 0; x < Atlas.Width; x++)
+            {
+                int u = x % 40, v = y % 40;
+                if (u is >= 4 and < 36 && v is >= 4 and < 36) continue;
+                Assert.True(Atlas[x, y].A == 0, $"ink at ({x}, {y}), in the margin of cell {y / 40 * 16 + x / 40}");
+            }
     }
 
     /// <summary>The 8 × 8 design read back from a cell: each design pixel is a uniform 4 × 4 block.</summary>
     static bool[,] Design(int index)
     {
-        var (left, top) = (index % 16 * 32, index / 16 * 32);
+        var (left, top) = (index % 16 * 40 + 4, index / 16 * 40 + 4);
         var design = new bool[8, 8];
         for (var row = 0; row < 8; row++)
             for (var column = 0; column < 8; column++)

@@ -28,26 +28,9 @@ public class WindowedSmokeTests : IDisposable
     [Fact]
     public void The_program_draws_the_console_frame_its_screen_and_the_board_in_a_window()
     {
-        string? xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun == null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true",
-                "CI=true but xvfb-run is missing: install xvfb and xauth so the windowed smoke test can run");
-            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth); the windowed smoke test did not run");
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        string program = CopyProgramWithKnownPictures();
-        string shot = Path.Combine(folder, "shot.png");
-
-        // A fixed frame time: 120 frames are 2.4 s of play whatever the machine's speed, so the
-        // ready/go countdown (1.5 s, a dark overlay over the screen) is over when the shot is taken.
-        var (exit, log) = Run(xvfbRun, "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(program, "vonteka.dll"),
-            "--frames", "120", "--dt", "0.02", "--seed", "1", "--start", "4", "stage", "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot);
-        Assert.True(exit == 0, $"the program ended with {exit}:\n{log}");
-        Assert.True(File.Exists(shot), $"no screenshot was written:\n{log}");
-
-        var image = Raylib.LoadImage(shot);
+        string? xvfbRun = XvfbRunOrSkip();
+        if (xvfbRun == null) return;
+        var image = ShootStageGame(xvfbRun, board: WritePicture(269, 510, Board, Board, 0));
         try
         {
             int w = image.Width, h = image.Height;
@@ -68,6 +51,70 @@ public class WindowedSmokeTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// At 0.745 pixels per layout unit (the first window on a 1024-pixel monitor) a board of
+    /// one-texel dark rows every four rows must show every row: a pixel sampled at one point would
+    /// skip about one in four, while one that takes the area under it keeps each as a darker line.
+    /// </summary>
+    [Fact]
+    public void Pixel_art_at_a_fractional_scale_keeps_every_row_of_a_sprite()
+    {
+        string? xvfbRun = XvfbRunOrSkip();
+        if (xvfbRun == null) return;
+        var lines = Raylib.GenImageColor(269, 510, Board);
+        for (int row = 0; row < 510; row += 4) Raylib.ImageDrawRectangle(ref lines, 0, row, 269, 1, Rim);
+        var image = ShootStageGame(xvfbRun, lines);
+        try
+        {
+            var at = new LayoutProbe(image.Width, image.Height);
+            Assert.InRange(image.Height / 1236f, 0.74f, 0.75f);
+            // Down the board's left margin (beside the cells) over 400 rows: 100 dark rows.
+            int top = at.Row(at.ScreenCentreY + 200), bottom = at.Row(at.ScreenCentreY - 200);
+            int seen = 0;
+            bool inLine = false;
+            for (int y = top; y <= bottom; y++)
+            {
+                var c = Raylib.GetImageColor(image, at.Column(-190.5f), y);
+                // Darker than most of the board colour: a dark row covers at least 37 % of some pixel.
+                bool dark = c.B < Board.B - (Board.B - Rim.B) * 0.3f;
+                if (dark && !inLine) seen++;
+                inLine = dark;
+            }
+            Assert.InRange(seen, 99, 101);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    string? XvfbRunOrSkip()
+    {
+        string? xvfbRun = FindOnPath("xvfb-run");
+        if (xvfbRun != null) return xvfbRun;
+        Assert.False(Environment.GetEnvironmentVariable("CI") == "true",
+            "CI=true but xvfb-run is missing: install xvfb and xauth so the windowed smoke test can run");
+        output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth); the windowed smoke test did not run");
+        return null;
+    }
+
+    /// <summary>
+    /// A 4-cell Stage game in a window on a 1280 × 1024 virtual screen with the known frame and the
+    /// given board picture; its screenshot. A fixed frame time: 120 frames are 2.4 s of play whatever
+    /// the machine's speed, so the ready/go countdown (1.5 s, a dark overlay) is over by then.
+    /// </summary>
+    Raylib_cs.Image ShootStageGame(string xvfbRun, Raylib_cs.Image board)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        string program = CopyProgramWithKnownPictures(board);
+        string shot = Path.Combine(folder, "shot.png");
+        var (exit, log) = Run(xvfbRun, "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(program, "vonteka.dll"),
+            "--frames", "120", "--dt", "0.02", "--seed", "1", "--start", "4", "stage", "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot);
+        Assert.True(exit == 0, $"the program ended with {exit}:\n{log}");
+        Assert.True(File.Exists(shot), $"no screenshot was written:\n{log}");
+        return Raylib.LoadImage(shot);
     }
 
     /// <summary>Layout units (the game's coordinates, origin at the screen centre, y up) to screenshot pixels.</summary>
@@ -103,7 +150,7 @@ public class WindowedSmokeTests : IDisposable
     }
 
     /// <summary>The program as built beside the tests, with the frame and board pictures replaced by known ones.</summary>
-    string CopyProgramWithKnownPictures()
+    string CopyProgramWithKnownPictures(Raylib_cs.Image board)
     {
         string source = AppContext.BaseDirectory;
         string program = Path.Combine(folder, "program");
@@ -119,20 +166,27 @@ public class WindowedSmokeTests : IDisposable
         for (int style = 1; style <= 5; style++)
         {
             string frame = Path.Combine(images, $"gameboy_bg{style}");
-            WritePicture(frame + ".png", FrameSprite, FrameSprite, Body, Rim, RimWidth);
+            Export(WritePicture(FrameSprite, FrameSprite, Body, Rim, RimWidth), frame + ".png");
             File.WriteAllText(frame + ".border.json", $$"""{"left":{{FrameBorder}},"bottom":{{FrameBorder}},"right":{{FrameBorder}},"top":{{FrameBorder}}}""");
         }
-        WritePicture(Path.Combine(images, "game_bg.png"), 269, 510, Board, Board, 0);
+        Export(board, Path.Combine(images, "game_bg.png"));
         File.Delete(Path.Combine(images, "game_bg.border.json"));
         return program;
     }
 
-    static void WritePicture(string file, int w, int h, Color fill, Color rim, int rimWidth)
+    static Raylib_cs.Image WritePicture(int w, int h, Color fill, Color rim, int rimWidth)
     {
         var image = Raylib.GenImageColor(w, h, rim);
         Raylib.ImageDrawRectangle(ref image, rimWidth, rimWidth, w - 2 * rimWidth, h - 2 * rimWidth, fill);
-        Assert.True(Raylib.ExportImage(image, file), $"cannot write {file}");
+        return image;
+    }
+
+    /// <summary>Writes the picture and unloads it.</summary>
+    static void Export(Raylib_cs.Image image, string file)
+    {
+        bool written = Raylib.ExportImage(image, file);
         Raylib.UnloadImage(image);
+        Assert.True(written, $"cannot write {file}");
     }
 
     static void CopyTree(string from, string to)

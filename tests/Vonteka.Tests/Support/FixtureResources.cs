@@ -61,7 +61,7 @@ public sealed class FixtureResources : IResources
     public AudioClip LoadClip(string path) => new(path, "", path == "Sounds/bgm" ? 48f : 0.2f);
 
     public BitmapFont LoadFont(string path) =>
-        BitmapFont.Parse("""{"cell":32,"columns":16,"first":32,"count":95,"glyph":8}""", LoadSprite(path), path);
+        BitmapFont.Parse("""{"cell":40,"pad":4,"columns":16,"first":32,"count":95,"glyph":8}""", LoadSprite(path), path);
 
     public AnimationClip LoadAnimation(string path) => AnimationClip.Parse(LoadText(path), path);
 

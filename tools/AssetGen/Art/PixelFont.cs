@@ -15,7 +15,13 @@ public static class PixelFont
     public const int First = 32;
     public const int Count = 95;
     public const int Design = 8;
-    public const int AtlasCell = 32;
+    /// <summary>
+    /// Atlas cells hold the glyph's em square (8 design pixels of 4 × 4 texels) inside a clear
+    /// margin, so a renderer that samples a pixel's whole footprint, down to the quarter-size mip
+    /// level, never reads the neighbouring glyph's ink.
+    /// </summary>
+    public const int AtlasCell = 40;
+    public const int AtlasPad = 4;
     public const int AtlasColumns = 16;
     public const int AtlasRows = 6;
 
@@ -125,11 +131,11 @@ public static class PixelFont
     /// <summary>The atlas: glyph of character c in cell c − 32, 16 cells a row, each design pixel 4 × 4, white on clear.</summary>
     public static Canvas RenderAtlas()
     {
-        var scale = AtlasCell / Design;
+        var scale = (AtlasCell - 2 * AtlasPad) / Design;
         var atlas = new Canvas(AtlasColumns * AtlasCell, AtlasRows * AtlasCell);
         atlas.Clear(Rgba.White.WithAlpha(0));
         for (var index = 0; index < Count; index++)
-            atlas.Fill(GlyphShape((char)(First + index), index % AtlasColumns * AtlasCell, index / AtlasColumns * AtlasCell, scale),
+            atlas.Fill(GlyphShape((char)(First + index), index % AtlasColumns * AtlasCell + AtlasPad, index / AtlasColumns * AtlasCell + AtlasPad, scale),
                 Rgba.White);
         return atlas;
     }

@@ -134,7 +134,7 @@ public static class ContactSheet
 
     static int DrawFont(Canvas canvas, ResourceSet resources, int top)
     {
-        Heading(canvas, $"FONT  Fonts/{AssetGenerator.FontName}  atlas 512x192, 16 x 6 cells of 32, glyph 8x8 at 4x", top);
+        Heading(canvas, $"FONT  Fonts/{AssetGenerator.FontName}  atlas 640x240, 16 x 6 cells of 40, glyph 8x8 at 4x inside 4 clear", top);
         top += 40;
         var atlas = resources.FontAtlas(AssetGenerator.FontName);
         canvas.FillRect(Margin, top, atlas.Width + 24, atlas.Height + 24, new Rgba(24, 24, 30));
