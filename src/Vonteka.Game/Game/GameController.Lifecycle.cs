@@ -149,12 +149,6 @@ public partial class GameController
         }
         if (currentView == (int)TAG.VIEW_MAIN && !isCompleteLoading) StepSplash(frameTime);
     }
-
-    /// <summary>Going to the background pauses a running game.</summary>
-    public void OnApplicationPause(bool paused)
-    {
-        if (paused && currentView == (int)TAG.VIEW_GAME && isPlaying) TogglePauseLayer();
-    }
 }
 
 /// <summary>The ready/go countdown over the screen; its animation's end starts play.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Vonteka.Platform;
 
@@ -52,21 +51,13 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
     public const int NAME_LENGTH = 10;
     const string DefaultName = "PLAYER";
 
-    static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        // Names are the player's own text; keep it readable in the file.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    readonly IDocumentFile profileFile, boardsFile;
+    readonly IDocumentFile profileFile;
+    readonly StoredDocument boardsFile;
     readonly IWallClock clock;
     readonly string accountName;
     readonly Dictionary<string, BoardKind> boardIds = new();
     readonly Dictionary<BoardKind, List<BoardEntry>> boards = new();
     string? playerName;
-    string? boardsWritten;
-    bool boardsBlocked;
     bool profileKeptAside;
     int lastRun = int.MinValue;
     BoardEntry? lastEntry;
@@ -75,14 +66,14 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
     public LocalGameServices(IDocumentFolder folder, IWallClock clock, string accountName, IEnumerable<(string id, BoardKind kind)> boardIds)
     {
         profileFile = folder.Open(PROFILE_FILE);
-        boardsFile = folder.Open(BOARDS_FILE);
+        boardsFile = new StoredDocument(folder.Open(BOARDS_FILE), "game services");
         this.clock = clock;
         this.accountName = accountName;
         foreach (var (id, kind) in boardIds)
             if (id.Length == 0) Log.Write($"game services: no board id for {kind.Key}; its scores are not reported");
             else if (!this.boardIds.TryAdd(id, kind)) Log.Write($"game services: board id \"{id}\" is given twice; it stands for {this.boardIds[id].Key}");
         foreach (var kind in BoardKind.All) boards[kind] = new List<BoardEntry>();
-        LoadBoards();
+        boardsFile.Load(ParseBoards);
     }
 
     /// <summary>Opens the board screen; the controller sets it.</summary>
@@ -232,35 +223,12 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         }
     }
 
-    static string ProfileJson(string name)
+    static string ProfileJson(string name) => StoredDocument.Json(json =>
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            json.WriteStartObject();
-            json.WriteString("name", name);
-            json.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
-    }
-
-    void LoadBoards()
-    {
-        var read = boardsFile.Read();
-        if (read.State == DocumentState.Missing) return;
-        string problem = read.Problem;
-        if (read.State == DocumentState.Read)
-        {
-            problem = ParseBoards(read.Text);
-            if (problem.Length == 0)
-            {
-                boardsWritten = read.Text;
-                return;
-            }
-        }
-        Log.Write($"game services: {boardsFile.Name} is unreadable ({problem}); keeping what could be read");
-        boardsBlocked = !boardsFile.KeepAside();
-    }
+        json.WriteStartObject();
+        json.WriteString("name", name);
+        json.WriteEndObject();
+    });
 
     /// <summary>Takes every well-formed entry; returns what was wrong, or the empty text.</summary>
     string ParseBoards(string text)
@@ -321,47 +289,30 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         return item.TryGetProperty(name, out var field) && field.ValueKind == JsonValueKind.Number && field.TryGetInt64(out value);
     }
 
-    string BoardsJson()
+    string BoardsJson() => StoredDocument.Json(json =>
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
+        json.WriteStartObject();
+        json.WriteStartObject("boards");
+        foreach (var kind in BoardKind.All)
         {
-            json.WriteStartObject();
-            json.WriteStartObject("boards");
-            foreach (var kind in BoardKind.All)
+            json.WriteStartArray(kind.Key);
+            foreach (var e in boards[kind])
             {
-                json.WriteStartArray(kind.Key);
-                foreach (var e in boards[kind])
-                {
-                    json.WriteStartObject();
-                    json.WriteNumber("score", e.Score);
-                    json.WriteString("name", e.Name);
-                    json.WriteString("time", e.Time.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
-                    json.WriteNumber("size", e.Size);
-                    json.WriteString("mode", kind.ModeName);
-                    json.WriteNumber("level", e.Level);
-                    json.WriteEndObject();
-                }
-                json.WriteEndArray();
+                json.WriteStartObject();
+                json.WriteNumber("score", e.Score);
+                json.WriteString("name", e.Name);
+                json.WriteString("time", e.Time.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+                json.WriteNumber("size", e.Size);
+                json.WriteString("mode", kind.ModeName);
+                json.WriteNumber("level", e.Level);
+                json.WriteEndObject();
             }
-            json.WriteEndObject();
-            json.WriteEndObject();
+            json.WriteEndArray();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
-    }
+        json.WriteEndObject();
+        json.WriteEndObject();
+    });
 
     /// <summary>Writes the boards when they changed; true when the file holds them.</summary>
-    bool SaveBoards()
-    {
-        string text = BoardsJson();
-        if (text == boardsWritten) return true;
-        if (boardsBlocked)
-        {
-            Log.Write($"game services: {boardsFile.Name} not written, its unreadable original could not be kept aside");
-            return false;
-        }
-        if (!boardsFile.Write(text)) return false;
-        boardsWritten = text;
-        return true;
-    }
+    bool SaveBoards() => boardsFile.Save(BoardsJson());
 }

@@ -43,6 +43,7 @@ public partial class GameController
         host.CameraOrthoSize = S_HSIZE * 0.5f;
 
         LoadSettings(host);
+        CreateReminderSchedule();
         CreateAdComponents(host);
 
         StaticData.resources = new List<Sprite> { host.Resources.LoadSprite(string.Format("Images/gameboy/block_{0:D}", 1)) };
@@ -120,6 +121,7 @@ public partial class GameController
 
         CreateGameOverLayer();
         SignInSilently();
+        RegisterNotificationChannel();
         StartAds();
         StartFromOptions();
     }

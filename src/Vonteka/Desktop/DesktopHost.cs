@@ -24,6 +24,8 @@ public static class DesktopHost
         {
             using var session = new RunSession(options, window.Screen, audio, new SystemWallClock(), controllerFactory);
             session.Engine.UrlOpener = new SystemUrlOpener();
+            using var notifications = DBusNotificationService.ForSession();
+            session.Engine.NotificationService = notifications;
             if (audio is SilentAudio) Log.Write("audio: no sound device; the game runs silently");
             RunFrames(session, window, audio);
             session.Finish();

@@ -21,7 +21,8 @@ public sealed class GameHarness
     /// (for settings that a game reads at its first spawn, such as the forecast style).</param>
     /// <param name="controller">Makes the controller with the harness's store (default: one whose run begins in the menus).</param>
     public GameHarness(Func<IPreferenceStore, GameController>? controller = null, ulong seed = 1, ScreenMetrics? screen = null, FixtureResources? resources = null,
-        Action? beforeStart = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null)
+        Action? beforeStart = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null,
+        INotificationService? notificationService = null)
     {
         Documents = documents ?? new MemoryDocumentFolder();
         StaticData.Reset();
@@ -30,6 +31,7 @@ public sealed class GameHarness
         Engine = new Engine(new FramedClock(), WallClock, Resources, Audio, new GameRandom(seed), screen ?? ScreenMetrics.Full(1080, 2400, 420),
             settings ?? DeploymentSettings.Empty)
         { Documents = Documents, AccountName = "tester" };
+        if (notificationService != null) Engine.NotificationService = notificationService;
         Game = controller?.Invoke(Store) ?? new GameController(Store);
         Loop = new GameLoop(Engine, Game);
         Loop.Start();

@@ -1,0 +1,300 @@
+using System.Globalization;
+using System.Text.Json;
+using Vonteka.Platform;
+
+namespace Vonteka.Services;
+
+/// <summary>
+/// The desktop's local notifications: a schedule of our own (reminders.json in the data folder, keyed
+/// by id) and, while the program runs, delivery of each reminder whose time has come through the
+/// desktop's notification service. A delivered reminder stays delivered until the service reports it
+/// closed. Reminders whose time passed while the program was not running are dropped when it starts,
+/// not shown late in a burst. Each id is shown at most once a day: a yearly reminder of today whose
+/// drawn hour has passed is due at once, and a desktop goes to the background far more often than a
+/// phone, so without that rule every loss of focus would show it again.
+/// </summary>
+public sealed class ReminderSchedule : ILocalNotifications
+{
+    public const string FILE_NAME = "reminders.json";
+    /// <summary>Seconds between looks at the clock: reminders are counted in hours, the frame in milliseconds.</summary>
+    public const float CheckInterval = 1f;
+    const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
+    const string DayFormat = "yyyy-MM-dd";
+
+    /// <summary>One id's slot. A new object replaces it whenever the slot is scheduled again, so late answers about the old one are recognised.</summary>
+    public sealed class Slot
+    {
+        public Slot(GameNotification notification, string channelId)
+        {
+            Notification = notification;
+            ChannelId = channelId;
+        }
+
+        public GameNotification Notification { get; }
+        public string ChannelId { get; }
+        public NotificationStatus Status { get; internal set; } = NotificationStatus.Scheduled;
+        /// <summary>The notification service's id of the shown notice, and the service's bus name; 0 and empty until it answers.</summary>
+        public uint ShownId { get; internal set; }
+        public string ShownBy { get; internal set; } = "";
+    }
+
+    readonly StoredDocument file;
+    readonly IWallClock clock;
+    readonly INotificationService service;
+    readonly MainThreadQueue mainThread;
+    readonly Func<string, string> iconFile;
+    readonly string appName;
+    readonly SortedDictionary<int, Slot> slots = new();
+    readonly Dictionary<int, DateTime> shownOn = new();
+    readonly Dictionary<string, NotificationChannel> channels = new();
+    readonly List<int> due = new();
+    bool failureLogged;
+    float sinceCheck;
+    DateTime nextDue = DateTime.MaxValue;
+
+    /// <param name="iconFile">The file of an icon resource ("icon_0"), or the empty text.</param>
+    public ReminderSchedule(IDocumentFile file, IWallClock clock, INotificationService service, MainThreadQueue mainThread,
+        Func<string, string> iconFile, string appName)
+    {
+        this.file = new StoredDocument(file, "reminders");
+        this.clock = clock;
+        this.service = service;
+        this.mainThread = mainThread;
+        this.iconFile = iconFile;
+        this.appName = appName;
+        service.Closed = (id, server) => mainThread.Post(() => OnClosed(id, server));
+        Load();
+    }
+
+    public IReadOnlyDictionary<int, Slot> Slots => slots;
+    public IReadOnlyDictionary<string, NotificationChannel> Channels => channels;
+
+    public void RegisterChannel(NotificationChannel channel) => channels[channel.Id] = channel;
+
+    public NotificationStatus StatusOf(int id) => slots.TryGetValue(id, out var slot) ? slot.Status : NotificationStatus.None;
+
+    public void Cancel(int id)
+    {
+        if (!slots.Remove(id, out var slot)) return;
+        if (slot.Status == NotificationStatus.Delivered && slot.ShownId != 0) service.Close(slot.ShownId, slot.ShownBy);
+        nextDue = NextDue();
+    }
+
+    public void UpdateScheduledNotification(int id, GameNotification notification, string channelId) => Schedule(id, notification, channelId);
+
+    public void SendNotification(GameNotification notification, string channelId, int id) => Schedule(id, notification, channelId);
+
+    void Schedule(int id, GameNotification notification, string channelId)
+    {
+        // A notice still up for this id leaves the tray: the slot now holds the new reminder.
+        if (slots.TryGetValue(id, out var old) && old.Status == NotificationStatus.Delivered && old.ShownId != 0)
+            service.Close(old.ShownId, old.ShownBy);
+        slots[id] = new Slot(notification, channelId);
+        nextDue = NextDue();
+    }
+
+    /// <summary>The per-frame step: once a second, delivers what has come due.</summary>
+    public void Tick(float dt)
+    {
+        sinceCheck += dt;
+        if (sinceCheck < CheckInterval) return;
+        sinceCheck = 0;
+        DeliverDue();
+    }
+
+    public void DeliverDue()
+    {
+        var now = clock.Now;
+        if (now < nextDue) return;
+        due.Clear();
+        foreach (var (id, slot) in slots)
+            if (slot.Status == NotificationStatus.Scheduled && slot.Notification.FireTime <= now) due.Add(id);
+        foreach (int id in due) Deliver(id, slots[id], now);
+        nextDue = NextDue();
+        Save();
+    }
+
+    void Deliver(int id, Slot slot, DateTime now)
+    {
+        if (shownOn.TryGetValue(id, out var day) && day == now.Date)
+        {
+            slots.Remove(id);
+            Log.Write($"reminders: {id} was shown today; not again before tomorrow");
+            return;
+        }
+        shownOn[id] = now.Date;
+        slot.Status = NotificationStatus.Delivered;
+        var n = slot.Notification;
+        var notice = new DesktopNotice(appName, n.Title, n.Text, iconFile(n.SmallIcon), iconFile(n.LargeIcon), Urgency(slot.ChannelId));
+        service.Show(notice,
+            (shownId, server) => mainThread.Post(() => OnShown(id, slot, shownId, server)),
+            why => mainThread.Post(() => OnFailed(id, slot, why)));
+    }
+
+    /// <summary>The freedesktop urgency of a channel's importance: low 0, normal 1, critical 2.</summary>
+    byte Urgency(string channelId) =>
+        (byte)(!channels.TryGetValue(channelId, out var channel) ? 1 : channel.Importance switch
+        {
+            ChannelImportance.High => 2,
+            ChannelImportance.Default => 1,
+            _ => 0,
+        });
+
+    void OnShown(int id, Slot slot, uint shownId, string server)
+    {
+        if (slots.TryGetValue(id, out var current) && current == slot)
+        {
+            slot.ShownId = shownId;
+            slot.ShownBy = server;
+            Save();
+        }
+        else
+        {
+            // Cancelled or scheduled again while the notice was on its way: it has no slot to stay in.
+            service.Close(shownId, server);
+        }
+    }
+
+    /// <summary>Nothing could be shown (no session bus, no service): the time has come all the same.</summary>
+    void OnFailed(int id, Slot slot, string why)
+    {
+        if (!failureLogged)
+        {
+            Log.Write($"reminders: nothing shown ({why}); the schedule is kept");
+            failureLogged = true;
+        }
+        if (slots.TryGetValue(id, out var current) && current == slot)
+        {
+            slots.Remove(id);
+            Save();
+        }
+    }
+
+    void OnClosed(uint shownId, string server)
+    {
+        foreach (var (id, slot) in slots)
+        {
+            if (slot.Status != NotificationStatus.Delivered || slot.ShownId != shownId || slot.ShownBy != server) continue;
+            slots.Remove(id);
+            Save();
+            return;
+        }
+    }
+
+    DateTime NextDue()
+    {
+        var next = DateTime.MaxValue;
+        foreach (var slot in slots.Values)
+            if (slot.Status == NotificationStatus.Scheduled && slot.Notification.FireTime < next) next = slot.Notification.FireTime;
+        return next;
+    }
+
+    /// <summary>Writes the schedule when its content changed.</summary>
+    public void Save() => file.Save(ToJson());
+
+    void Load()
+    {
+        file.Load(Parse);
+        var now = clock.Now;
+        int dropped = 0;
+        foreach (var (id, slot) in slots.ToList())
+            if (slot.Status == NotificationStatus.Scheduled && slot.Notification.FireTime <= now && slots.Remove(id)) dropped++;
+        nextDue = NextDue();
+        if (dropped == 0) return;
+        Log.Write($"reminders: {dropped} came due while the game was not running; dropped, not shown late");
+        Save();
+    }
+
+    string Parse(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("reminders", out var reminders)
+                || reminders.ValueKind != JsonValueKind.Array) return "no reminders";
+            string problem = "";
+            foreach (var item in reminders.EnumerateArray())
+                if (!ParseSlot(item)) problem = "a malformed reminder";
+            if (root.TryGetProperty("shown", out var shown) && shown.ValueKind == JsonValueKind.Array)
+                foreach (var item in shown.EnumerateArray())
+                {
+                    if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number
+                        && id.TryGetInt32(out int reminder) && Text(item, "day") is { } day
+                        && DateTime.TryParseExact(day, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+                        shownOn[reminder] = date;
+                    else problem = "a malformed day shown";
+                }
+            return problem;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+    }
+
+    bool ParseSlot(JsonElement item)
+    {
+        if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("id", out var idField) || idField.ValueKind != JsonValueKind.Number
+            || !idField.TryGetInt32(out int id)) return false;
+        if (Text(item, "title") is not { } title || Text(item, "text") is not { } body || Text(item, "smallIcon") is not { } small
+            || Text(item, "largeIcon") is not { } large || Text(item, "channel") is not { } channel || Text(item, "status") is not { } status
+            || Text(item, "fireTime") is not { } fire
+            || !DateTime.TryParseExact(fire, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var fireTime)) return false;
+        var slot = new Slot(new GameNotification(title, body, small, large, fireTime), channel);
+        switch (status)
+        {
+            case "scheduled":
+                break;
+            case "delivered":
+                slot.Status = NotificationStatus.Delivered;
+                if (item.TryGetProperty("shownId", out var shownId) && shownId.ValueKind == JsonValueKind.Number && shownId.TryGetUInt32(out uint n))
+                    slot.ShownId = n;
+                slot.ShownBy = Text(item, "shownBy") ?? "";
+                break;
+            default:
+                return false;
+        }
+        slots[id] = slot;
+        return true;
+    }
+
+    static string? Text(JsonElement item, string name) =>
+        item.TryGetProperty(name, out var field) && field.ValueKind == JsonValueKind.String ? field.GetString() : null;
+
+    string ToJson() => StoredDocument.Json(json =>
+    {
+        json.WriteStartObject();
+        json.WriteStartArray("reminders");
+        foreach (var (id, slot) in slots)
+        {
+            var n = slot.Notification;
+            json.WriteStartObject();
+            json.WriteNumber("id", id);
+            json.WriteString("title", n.Title);
+            json.WriteString("text", n.Text);
+            json.WriteString("smallIcon", n.SmallIcon);
+            json.WriteString("largeIcon", n.LargeIcon);
+            json.WriteString("fireTime", n.FireTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            json.WriteString("channel", slot.ChannelId);
+            json.WriteString("status", slot.Status == NotificationStatus.Delivered ? "delivered" : "scheduled");
+            if (slot.Status == NotificationStatus.Delivered)
+            {
+                json.WriteNumber("shownId", slot.ShownId);
+                json.WriteString("shownBy", slot.ShownBy);
+            }
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteStartArray("shown");
+        foreach (var (id, day) in shownOn.OrderBy(p => p.Key))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("id", id);
+            json.WriteString("day", day.ToString(DayFormat, CultureInfo.InvariantCulture));
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteEndObject();
+    });
+}
