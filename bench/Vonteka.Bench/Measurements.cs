@@ -90,12 +90,15 @@ static class Measurements
             long playCount = StaticData.playCount;
             int line = game.mLine, view = game.currentView;
             bool playing = game.isPlaying;
+            bool atSpawn = PlacingPlayer.JustSpawned(game);
 
             long before = GC.GetAllocatedBytesForCurrentThread();
             play.Run();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
             var spawned = game.currentBlock.Count > 0 ? game.currentBlock[0] : null;
+            // Cells are pooled: a new piece may be made of cell objects that went before.
+            bool newPiece = spawned != null && (!ReferenceEquals(piece, spawned) || !atSpawn && PlacingPlayer.JustSpawned(game));
             FrameEvent e =
                 StaticData.playCount != playCount ? (game.mScore == 0 ? FrameEvent.NewGame : FrameEvent.LevelChange)
                 : playing && !game.isPlaying && game.currentView == (int)GameController.TAG.VIEW_GAME
@@ -103,8 +106,8 @@ static class Measurements
                 : view != game.currentView && game.currentView == (int)GameController.TAG.VIEW_RESULT ? FrameEvent.ResultView
                 : dropTap && game.mLine < line ? FrameEvent.HardDropClearingRows
                 : dropTap ? FrameEvent.HardDrop
-                : holdTap && !ReferenceEquals(piece, spawned) ? FrameEvent.Hold
-                : spawned != null && !ReferenceEquals(piece, spawned) ? FrameEvent.Spawn
+                : holdTap && newPiece ? FrameEvent.Hold
+                : newPiece ? FrameEvent.Spawn
                 : FrameEvent.Steady;
             count[(int)e]++;
             bytes[(int)e] += allocated;

@@ -76,7 +76,7 @@ sealed class PlacingPlayer
         if (game.currentView != (int)GameController.TAG.VIEW_GAME || !game.isPlaying || !game.isDropBlock
             || game.currentBlock.Count == 0)
             return;
-        if (!ReferenceEquals(game.currentBlock[0], piece)) Plan();
+        if (!ReferenceEquals(game.currentBlock[0], piece) || JustSpawned(game)) Plan();
         if (hold)
         {
             hold = false;
@@ -103,6 +103,23 @@ sealed class PlacingPlayer
             return;
         }
         Tap(events, PadButton.B);
+    }
+
+    /// <summary>
+    /// Whether the falling piece appeared in the last frame: its cells stand where a spawn puts them
+    /// and the gravity timer has not run since. Cells are pooled, so a new piece may be made of the
+    /// same cell objects as one that went before it.
+    /// </summary>
+    public static bool JustSpawned(GameController game)
+    {
+        var cells = game.currentBlock;
+        if (game.dt != 0 || cells.Count == 0) return false;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var p = game.getBlockPos(cells[i].Index, game.blockType);
+            if (cells[i].X != p.X || cells[i].Y != p.Y || cells[i].getRotate() != 0) return false;
+        }
+        return true;
     }
 
     void Tap(List<InputEvent> events, PadButton button)

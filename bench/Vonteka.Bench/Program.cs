@@ -13,6 +13,11 @@ switch (mode)
     case "startup": StartupBench.Run(); break;
     case "render": RenderBench.Run(); break;
     case "pixels": return PixelBench.Run(args.Length > 1 ? args[1] : null);
+    case "script" when args.Length > 1:
+        using (var play = new ScriptedPlay(Workload.StageGame, topOutEvery: 3, stayOnLevel: false))
+        using (var file = new StreamWriter(args[1]))
+            play.WriteScript(file, args.Length > 2 ? long.Parse(args[2], CultureInfo.InvariantCulture) : 20_000);
+        break;
     case "audio-play": return AudioCheck.Play();
     case "audio-report" when args.Length > 1: return AudioCheck.Report(args[1]);
     case "all":
@@ -23,7 +28,7 @@ switch (mode)
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
     default:
-        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|startup|render|pixels [DIR]|all|audio-play|audio-report RECORDING.wav]");
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|startup|render|pixels [DIR]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav]");
         return 2;
 }
 return 0;

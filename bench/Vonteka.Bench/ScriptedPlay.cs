@@ -38,7 +38,7 @@ sealed class ScriptedPlay : IDisposable
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "vonteka-bench-" + Environment.ProcessId);
     readonly PlacingPlayer? player;
 
-    public ScriptedPlay(Workload workload, ScreenMetrics? screen = null, int topOutEvery = 0)
+    public ScriptedPlay(Workload workload, ScreenMetrics? screen = null, int topOutEvery = 0, bool stayOnLevel = true)
     {
         this.workload = workload;
         Log.SetSink(_ => { });
@@ -50,7 +50,7 @@ sealed class ScriptedPlay : IDisposable
             new FixedWallClock(HeadlessHost.FixedStart, CultureInfo.InvariantCulture), setup => new GameController(setup.Store, setup.Start));
         Session.Start();
         if (workload == Workload.StageGame)
-            player = new PlacingPlayer(Game) { StayOnLevel = MapLevel, TopOutEvery = topOutEvery };
+            player = new PlacingPlayer(Game) { StayOnLevel = stayOnLevel ? MapLevel : 0, TopOutEvery = topOutEvery };
     }
 
     public RunSession Session { get; }
@@ -71,6 +71,23 @@ sealed class ScriptedPlay : IDisposable
         Session.RunFrame(Frame, HeadlessHost.DefaultDt, events, screenshots);
         screenshots.Clear();
         Frame++;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="frames"/> frames and writes their input as an input script, so that the
+    /// program replays the same game (headless with dumps, or in a window to watch it). Only a
+    /// session made without staying on the level replays exactly: that step is not input.
+    /// </summary>
+    public void WriteScript(TextWriter script, long frames)
+    {
+        script.WriteLine($"# {this}: --start {(workload == Workload.StageGame ? $"5 stage --level {MapLevel}" : "4 endless")} --seed 7");
+        for (long f = 0; f < frames; f++)
+        {
+            Prepare();
+            foreach (var e in events)
+                script.WriteLine(FormattableString.Invariant($"{Frame} {(e.Kind == InputKind.PadPress ? "press" : "release")} {e.Button.ToString().ToLowerInvariant()}"));
+            Run();
+        }
     }
 
     /// <summary>Whether the prepared input releases the button (the moment a pad action happens).</summary>

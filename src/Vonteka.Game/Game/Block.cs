@@ -8,11 +8,12 @@ namespace Vonteka.Game;
 /// cell. Board cells map (x, y) to (26·x − 116.5, 26·y − 234) from the board's centre.
 /// A cell being removed shrinks per frame and then destroys itself; from the moment its removal is
 /// requested it no longer counts as occupying the board (see <see cref="GameController.IsOccupied"/>).
+/// A cell handed out by a <see cref="CellPool"/> goes back to it when destroyed: its node leaves the
+/// tree and the cell reads as gone (<see cref="IsGone"/>) until the pool hands it out again.
 /// </summary>
 public sealed class Block : Component
 {
     static readonly Color ForecastTint = new(0, 0, 0, 92f / 255f);
-    static readonly Color ShadowTint = new(0, 0, 0, 0.2509804f);
 
     public List<Node>? shadowList;
     public Vector2 bgSize;
@@ -26,15 +27,41 @@ public sealed class Block : Component
     float dt;
     float delay;
     SequenceHandle scaleRestore;
+    internal CellPool? pool;
+    bool released;
+    ShadowTrail? trail;
+    List<Node>? spareShadowList;
 
     public int Index => _index;
     public int Type => _type;
     public int X => _x;
     public int Y => _y;
 
+    /// <summary>Destroyed, or back in its pool: either way no longer a cell of the game.</summary>
+    public bool IsGone => IsDestroyed || released;
+
     protected override void OnAttach()
     {
         shadowList = new List<Node>();
+    }
+
+    /// <summary>A pooled cell handed out again: as a freshly attached cell, on a node as a new one is.</summary>
+    internal void Revive()
+    {
+        released = false;
+        shadowList = spareShadowList ?? new List<Node>();
+        spareShadowList = null;
+        bgSize = default;
+        _index = _type = _x = _y = 0;
+        rotateX = rotateY = rotate = 0;
+        isRemove = isProtect = false;
+        dt = delay = 0;
+        scaleRestore = default;
+        Enabled = true;
+        Node.SetActive(true);
+        Node.LocalPosition = Vector3.Zero;
+        Node.LocalScale = Vector3.One;
+        Node.Rotation = 0;
     }
 
     public void Init(int index, int type, int x, int y, bool isForecast)
@@ -63,7 +90,12 @@ public sealed class Block : Component
     void AddCellImage(Color tint)
     {
         var sprite = StaticData.resources[0];
-        Node.Image = new Image { Sprite = sprite, Color = tint, Type = ImageType.Simple };
+        // A pooled cell keeps its image object; every field a new one would have is set again.
+        var image = Node.Image ?? (Node.Image = new Image());
+        image.Sprite = sprite;
+        image.Color = tint;
+        image.Type = ImageType.Simple;
+        image.RaycastTarget = false;
         Node.Size = new Vector2(sprite.Width, sprite.Height);
     }
 
@@ -123,27 +155,17 @@ public sealed class Block : Component
 
     Action? scaleRestoreAction;
 
+    /// <summary>
+    /// Leaves a shadow at the cell's current place, on the cell's parent. The shadows of one drop
+    /// come from the parent's <see cref="ShadowTrail"/>, which fades them together and removes them
+    /// 0.3 s later, or as soon as this cell is destroyed.
+    /// </summary>
     public void renderShadow()
     {
         var parent = Node.Parent;
         if (parent == null) return;
-        var shadow = new Node("Shadow");
-        shadow.SetParent(parent);
-        shadow.LocalScale = Vector3.One;
-        var sprite = StaticData.resources[0];
-        shadow.Image = new Image { Sprite = sprite, Color = ShadowTint, Type = ImageType.Simple };
-        shadow.Size = new Vector2(sprite.Width, sprite.Height);
-        Tween.Alpha(this, shadow, 0f, 0.2f);
-        shadow.LocalPosition = Node.LocalPosition;
-        StartSequence(RemoveShadow(shadow));
-        shadowList?.Add(shadow);
-    }
-
-    IEnumerator<Wait> RemoveShadow(Node shadow)
-    {
-        yield return Wait.Seconds(0.3f);
-        shadow.Destroy();
-        shadowList?.Remove(shadow);
+        trail = parent.GetComponent<ShadowTrail>() ?? parent.AddComponent<ShadowTrail>();
+        shadowList?.Add(trail.Leave(this));
     }
 
     public void setProtect(bool protect) => isProtect = protect;
@@ -151,14 +173,22 @@ public sealed class Block : Component
 
     public void destroy()
     {
-        if (isProtect) return;
+        if (isProtect || released) return;
         if (shadowList != null)
         {
-            foreach (var s in shadowList) s.Destroy();
+            if (shadowList.Count > 0) trail?.TakeBack(this);
             shadowList.Clear();
+            spareShadowList = shadowList;
             shadowList = null;
         }
-        Node.Destroy();
+        if (pool == null)
+        {
+            Node.Destroy();
+            return;
+        }
+        scaleRestore.Cancel();
+        released = true;
+        pool.Return(this);
     }
 
     /// <summary>The removal's per-frame shrink: wait out the delay, then 0.1 of scale a frame until gone.</summary>

@@ -58,9 +58,7 @@ public partial class GameController
         int k = ForecastDistance();
         foreach (var c in currentBlock)
         {
-            var node = new Node("TempBlock");
-            node.SetParent(forecastLayer);
-            node.AddComponent<Block>().Init(0, c.Type, c.X, c.Y - k, true);
+            Cells.Rent("TempBlock", forecastLayer).Init(0, c.Type, c.X, c.Y - k, true);
         }
     }
 

@@ -159,9 +159,7 @@ public partial class GameController
     /// <summary>A locked cell created on the board: garbage (type 0) or a stage-map cell.</summary>
     void PlaceBoardCell(string name, int index, int type, int x, int y)
     {
-        var node = new Node(name);
-        node.SetParent(gameBoard);
-        var cell = node.AddComponent<Block>();
+        var cell = Cells.Rent(name, gameBoard);
         cell.Init(index, type, x, y, false);
         matrix![x + BoardLayout.Columns * y] = cell;
     }

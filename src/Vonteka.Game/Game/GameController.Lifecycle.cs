@@ -21,8 +21,9 @@ public partial class GameController
         reserveHoldType = -1;
         if (matrix != null && matrix.Count > 0)
         {
-            foreach (var cell in matrix)
-                if (cell != null && !cell.IsDestroyed) cell.destroy();
+            // By index: a cell that goes back to its pool clears its own entry.
+            for (int i = 0; i < matrix.Count; i++)
+                if (matrix[i] is { IsGone: false } cell) cell.destroy();
             matrix.Clear();
             goController?.SetRestore();
         }
@@ -30,11 +31,9 @@ public partial class GameController
         foreach (var c in currentBlock) c.destroy();
         currentBlock.Clear();
         EmptyHoldBox();
-        foreach (var box in panelBlocks)
-        {
-            box.SendToBack();
-            box.Color = FaintCell;
-        }
+        // As if each box were sent to the back in turn, in one pass over the board's children.
+        gameBoard.SendChildrenToBack(panelBlocks);
+        foreach (var box in panelBlocks) box.Color = FaintCell;
         InitGameData();
         CreateBlockPool();
         // A first spawn onto the stack (a stage map over a spawn cell) has already ended the game;
@@ -71,10 +70,12 @@ public partial class GameController
         isDropBlock = false;
         isActiveHold = false;
         isHoldAble = true;
-        matrix = new List<Block?>();
-        currentBlock = new List<Block>();
-        nextBlockArray = new int[2];
+        // The store, piece list and queue of the last game are emptied and used again.
         int entries = BoardLayout.StoreSize(StaticData.BLOCK_COUNT);
+        matrix ??= new List<Block?>(entries);
+        matrix.Clear();
+        currentBlock.Clear();
+        if (nextBlockArray.Length != 2) nextBlockArray = new int[2];
         for (int i = 0; i < entries; i++) matrix.Add(null);
         nextBlockArray[0] = GetBlockType();
         nextBlockArray[1] = GetBlockType();

@@ -22,7 +22,20 @@ public partial class GameController
         int index = x + BoardLayout.Columns * y;
         if (index >= matrix.Count) return null;
         var cell = matrix[index];
-        return cell == null || cell.IsDestroyed || cell.getRemove() ? null : cell;
+        return cell == null || cell.IsGone || cell.getRemove() ? null : cell;
+    }
+
+    CellPool? cellPool;
+
+    /// <summary>Where every cell of the game comes from: cells that go are taken up again.</summary>
+    CellPool Cells => cellPool ??= new CellPool(ForgetCell);
+
+    /// <summary>A cell back in the pool is no longer in the board store.</summary>
+    void ForgetCell(Block cell)
+    {
+        if (matrix == null) return;
+        int index = cell.X + BoardLayout.Columns * cell.Y;
+        if ((uint)index < (uint)matrix.Count && ReferenceEquals(matrix[index], cell)) matrix[index] = null;
     }
 
     public bool IsOccupied(int x, int y) => At(x, y) != null;
@@ -81,9 +94,7 @@ public partial class GameController
         int n = CellCount(blockType);
         for (int i = 0; i < n; i++)
         {
-            var node = new Node("Block");
-            node.SetParent(gameBoard);
-            var cell = node.AddComponent<Block>();
+            var cell = Cells.Rent("Block", gameBoard);
             var p = getBlockPos(i, blockType);
             cell.Init(i, blockType, p.X, p.Y, false);
             currentBlock.Add(cell);
@@ -120,9 +131,7 @@ public partial class GameController
     /// <summary>Cell <paramref name="index"/> of a piece of <paramref name="type"/> at its preview offset (next pieces, hold box).</summary>
     Block AddPreviewCell(Node panel, string name, int index, int type, Vector2Int nudge, bool isHold)
     {
-        var node = new Node(name);
-        node.SetParent(panel);
-        var cell = node.AddComponent<Block>();
+        var cell = Cells.Rent(name, panel);
         cell.initNextBlock(index, type, BoardLayout.PreviewPosition(getMinimapPos(index, type), nudge), isHold);
         return cell;
     }

@@ -22,6 +22,9 @@ public abstract class Component
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The scene whose step lists hold this component (it joins them once).</summary>
+    internal Scene? registeredIn;
+
     internal void Bind(Node owner)
     {
         node = owner;

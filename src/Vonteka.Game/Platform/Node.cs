@@ -98,7 +98,7 @@ public sealed class Node
     {
         if (IsDestroyed || parent == this) return;
         Vector2 world = keepWorldPlacement ? WorldPosition : default;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
         if (parent != null)
         {
@@ -127,7 +127,7 @@ public sealed class Node
     public void BringToFront()
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
+        Parent.RemoveChild(this);
         Parent.children.Add(this);
     }
 
@@ -135,11 +135,59 @@ public sealed class Node
     public void SendToBack()
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
+        Parent.RemoveChild(this);
         Parent.children.Insert(0, this);
     }
 
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
+    /// <summary>
+    /// Sends each of <paramref name="nodes"/> to the back in turn, in one pass over the children: the
+    /// last of them ends first, then the others, then the rest of the children in their order.
+    /// Nodes that are not children of this node are left alone.
+    /// </summary>
+    public void SendChildrenToBack(ReadOnlySpan<Node> nodes)
+    {
+        int moved = 0;
+        foreach (var n in nodes)
+            if (n.Parent == this && !n.movingToBack)
+            {
+                n.movingToBack = true;
+                moved++;
+            }
+        if (moved == 0) return;
+        // The children that stay keep their order at the end; the sent ones fill the front.
+        int write = children.Count - 1;
+        for (int read = children.Count - 1; read >= 0; read--)
+            if (!children[read].movingToBack) children[write--] = children[read];
+        int front = 0;
+        for (int i = nodes.Length - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            if (!n.movingToBack || n.Parent != this) continue;
+            n.movingToBack = false;
+            children[front++] = n;
+        }
+    }
+
+    bool movingToBack;
+
+    public int SiblingIndex => Parent?.IndexOfChild(this) ?? 0;
+
+    /// <summary>
+    /// The child's index by reference, searched from the end: the children that come and go (cells,
+    /// shadows, overlays) are the ones added last.
+    /// </summary>
+    int IndexOfChild(Node child)
+    {
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(children[i], child)) return i;
+        return -1;
+    }
+
+    void RemoveChild(Node child)
+    {
+        int i = IndexOfChild(child);
+        if (i >= 0) children.RemoveAt(i);
+    }
 
     public T AddComponent<T>(T component) where T : Component
     {
@@ -205,7 +253,7 @@ public sealed class Node
     public void Destroy()
     {
         if (IsDestroyed) return;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
         MarkDestroyed();
     }

@@ -37,8 +37,9 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
-        var list = c.IsAnimation ? animators : steppers;
-        if (!list.Contains(c)) list.Add(c);
+        if (c.registeredIn == this) return;
+        c.registeredIn = this;
+        (c.IsAnimation ? animators : steppers).Add(c);
     }
 
     /// <summary>The component steps of a frame, in attachment order.</summary>
@@ -60,7 +61,8 @@ public sealed class Scene
             if (c.IsDestroyed || c.Node.IsDestroyed) { anyDestroyed = true; continue; }
             // Under an open overlay only the overlays' own components step.
             if (holding && Modals.Holds(c.Node)) continue;
-            if (c.Enabled && (!onlyActive || c.Node.ActiveInHierarchy)) c.Update(dt);
+            // A node taken out of the tree keeps its components for when it is put back; they rest meanwhile.
+            if (c.Enabled && c.Node.Scene == this && (!onlyActive || c.Node.ActiveInHierarchy)) c.Update(dt);
         }
         if (anyDestroyed) list.RemoveAll(c => c.IsDestroyed || c.Node.IsDestroyed);
     }

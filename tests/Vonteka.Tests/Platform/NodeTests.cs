@@ -30,6 +30,39 @@ public class NodeTests
         Assert.Equal("c,b,a", Order(parent));
     }
 
+    [Theory]
+    [InlineData("a,b,c,d,e", "a,b,c", "c,b,a,d,e")]
+    [InlineData("a,b,c,d,e", "e,a", "a,e,b,c,d")]
+    [InlineData("a,b,c,d,e", "c", "c,a,b,d,e")]
+    [InlineData("a,b,c,d,e", "b,d,b", "b,d,a,c,e")]
+    [InlineData("a,b,c,d,e", "", "a,b,c,d,e")]
+    public void Sending_children_to_the_back_together_orders_them_as_one_at_a_time(string children, string sent, string expected)
+    {
+        Node Build(out Dictionary<string, Node> byName)
+        {
+            var parent = new Node("parent");
+            byName = new Dictionary<string, Node>();
+            foreach (var name in children.Split(','))
+            {
+                var n = new Node(name);
+                n.SetParent(parent);
+                byName[name] = n;
+            }
+            return parent;
+        }
+        var one = Build(out var ones);
+        var together = Build(out var all);
+        var stranger = new Node("stranger");
+        var names = sent.Length == 0 ? Array.Empty<string>() : sent.Split(',');
+        foreach (var name in names) ones[name].SendToBack();
+        together.SendChildrenToBack(names.Select(n => all[n]).Append(stranger).ToArray());
+
+        Assert.Equal(expected, Order(one));
+        Assert.Equal(expected, Order(together));
+        Assert.Null(stranger.Parent);
+        Assert.Equal(Array.IndexOf(expected.Split(','), "c"), all["c"].SiblingIndex);
+    }
+
     [Fact]
     public void Find_searches_depth_first_and_paths_follow_names()
     {
@@ -143,6 +176,28 @@ public class InactiveSubtreeTests
         detached.SetParent(scene.Root);
         scene.StepComponents(0.1f);
         Assert.Equal(new[] { "early", "early", "late" }, order);
+    }
+
+    [Fact]
+    public void A_node_taken_out_of_the_tree_rests_and_steps_again_once_put_back()
+    {
+        var clock = new FramedClock();
+        var scene = new Scene(clock, new Support.FixtureResources(), new GameRandom(1));
+        var node = new Node("kept");
+        node.SetParent(scene.Root);
+        var counter = node.AddComponent<Counter>();
+        var second = new Node("second");
+        second.SetParent(scene.Root);
+        var after = second.AddComponent<Counter>();
+        scene.StepComponents(0.1f);
+        node.SetParent(null);
+        scene.StepComponents(0.1f);
+        Assert.Equal(1, counter.steps);
+        Assert.Null(node.Scene);
+        node.SetParent(scene.Root);
+        scene.StepComponents(0.1f);
+        Assert.Equal(2, counter.steps);
+        Assert.Equal(3, after.steps);
     }
 
     sealed class Named(string name, List<string> order) : Component
