@@ -74,10 +74,9 @@ public partial class GameController
     void CreateReminderSchedule()
     {
         if (notifications != null) return;
-        reminderSchedule = new ReminderSchedule(engine.Documents.Open(ReminderSchedule.FILE_NAME), engine.WallClock, engine.NotificationService,
+        reminderSchedule = new ReminderSchedule(engine.Documents.Open(ReminderSchedule.FILE_NAME), engine.WallClock, engine.Clock, engine.NotificationService,
             engine.MainThread, IconFile, StaticData.APP_TITLE);
         notifications = reminderSchedule;
-        controllerNode.AddComponent<ReminderDelivery>().schedule = reminderSchedule;
     }
 
     /// <summary>The picture file of an icon resource, for the notification service.</summary>
@@ -154,12 +153,4 @@ public partial class GameController
     }
 
     static DateTime ParseDate(string date) => DateTime.ParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture);
-
-    /// <summary>Looks at the clock once a second and delivers the reminders that have come due.</summary>
-    sealed class ReminderDelivery : Component
-    {
-        public ReminderSchedule? schedule;
-
-        public override void Update(float dt) => schedule?.Tick(dt);
-    }
 }

@@ -13,7 +13,7 @@ namespace Vonteka.Services;
 /// drawn hour has passed is due at once, and a desktop goes to the background far more often than a
 /// phone, so without that rule every loss of focus would show it again.
 /// </summary>
-public sealed class ReminderSchedule : ILocalNotifications
+public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
 {
     public const string FILE_NAME = "reminders.json";
     /// <summary>Seconds between looks at the clock: reminders are counted in hours, the frame in milliseconds.</summary>
@@ -49,13 +49,15 @@ public sealed class ReminderSchedule : ILocalNotifications
     readonly Dictionary<string, NotificationChannel> channels = new();
     readonly List<int> due = new();
     bool failureLogged;
-    float sinceCheck;
+    readonly IFrameClock frameClock;
+    double lastCheck;
     DateTime nextDue = DateTime.MaxValue;
 
     /// <param name="iconFile">The file of an icon resource ("icon_0"), or the empty text.</param>
-    public ReminderSchedule(IDocumentFile file, IWallClock clock, INotificationService service, MainThreadQueue mainThread,
+    public ReminderSchedule(IDocumentFile file, IWallClock clock, IFrameClock frameClock, INotificationService service, MainThreadQueue mainThread,
         Func<string, string> iconFile, string appName)
     {
+        this.frameClock = frameClock;
         this.file = new StoredDocument(file, "reminders");
         this.clock = clock;
         this.service = service;
@@ -64,6 +66,7 @@ public sealed class ReminderSchedule : ILocalNotifications
         this.appName = appName;
         service.Closed = (id, server) => mainThread.Post(() => OnClosed(id, server));
         Load();
+        mainThread.AddBarrier(this);
     }
 
     public IReadOnlyDictionary<int, Slot> Slots => slots;
@@ -93,12 +96,15 @@ public sealed class ReminderSchedule : ILocalNotifications
         nextDue = NextDue();
     }
 
-    /// <summary>The per-frame step: once a second, delivers what has come due.</summary>
-    public void Tick(float dt)
+    /// <summary>
+    /// Looks at the clock once a second of frame time and delivers what has come due. It runs at the
+    /// main-thread queue's drain point, which comes every frame whatever overlay holds the game: a
+    /// reminder is due by the wall clock, not by play.
+    /// </summary>
+    public void Settle()
     {
-        sinceCheck += dt;
-        if (sinceCheck < CheckInterval) return;
-        sinceCheck = 0;
+        if (frameClock.Time - lastCheck < CheckInterval) return;
+        lastCheck = frameClock.Time;
         DeliverDue();
     }
 

@@ -125,15 +125,18 @@ public class ReminderTests
     }
 
     [Fact]
-    public void A_due_reminder_is_shown_and_the_next_trip_takes_it_from_the_tray_and_schedules_it_again()
+    public void A_due_reminder_is_shown_under_a_dialog_and_the_next_trip_takes_it_from_the_tray_and_schedules_it_again()
     {
         var h = Menu();
         var left = new DateTime(2026, 5, 3, 9, 0, 0);
         SetLocal(h, left);
         Background(h);
         Foreground(h);
+        // A dialog holds the game, not the reminders: they are due by the wall clock.
+        h.Game.ShowExit();
         SetLocal(h, left.AddHours(4).AddSeconds(1));
         h.Run(ReminderSchedule.CheckInterval + 2 * GameHarness.Frame);
+        Assert.True(h.Engine.Scene.Modals.IsOpen);
 
         var (id, notice) = Assert.Single(service.shown);
         var slot = Schedule(h).Slots[104];
@@ -234,7 +237,7 @@ public class ReminderScheduleFileTests
     MemoryDocument File => folder.File(ReminderSchedule.FILE_NAME);
 
     ReminderSchedule Open(INotificationService? service = null) =>
-        new(File, clock, service ?? new NoNotificationService(), queue, icon => "/icons/" + icon + ".png", "Vonteka");
+        new(File, clock, new FramedClock(), service ?? new NoNotificationService(), queue, icon => "/icons/" + icon + ".png", "Vonteka");
 
     static string Reminder(int id, string fireTime, string status = "scheduled") =>
         $$"""{"id": {{id}}, "title": "t{{id}}", "text": "x", "smallIcon": "icon_0", "largeIcon": "icon_1", "fireTime": "{{fireTime}}", "channel": "default_channel", "status": "{{status}}", "shownId": 4, "shownBy": ":1.2"}""";
