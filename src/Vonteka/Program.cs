@@ -34,5 +34,5 @@ static class Program
         }
     }
 
-    static ISceneController ControllerFactory(RunSetup setup) => new GameController(setup.Store, setup.Start);
+    static ISceneController ControllerFactory(RunSetup setup) => GameController.ForRun(setup);
 }

@@ -1,10 +1,12 @@
 using Vonteka.AssetGen;
+using Vonteka.AssetGen.Art;
 using Vonteka.AssetGen.Audio;
 using Vonteka.AssetGen.Imaging;
 using Vonteka.AssetGen.Sheet;
 
 // AssetGen [resourcesRoot]                 regenerate every asset (default src/Vonteka.Game/Resources)
 // AssetGen --sheet <png> [resourcesRoot]   render the contact sheet of the assets in resourcesRoot
+// AssetGen --promo <folder>                write the promo server's sample picture into folder
 // AssetGen --sound-figures [resourcesRoot] print the level figures of every sound as a Markdown table
 if (args.Length > 0 && args[0] == "--sound-figures")
 {
@@ -13,6 +15,12 @@ if (args.Length > 0 && args[0] == "--sound-figures")
     Console.WriteLine("|---|---|---|---|---|---|---|---|");
     foreach (var name in SoundEffects.ByName.Keys.Append("bgm"))
         Console.WriteLine(ClipFigures.Measure(WaveFile.Decode(File.ReadAllBytes(Path.Combine(root, "Sounds", name + ".wav")))).TableRow(name));
+    return 0;
+}
+if (args.Length == 2 && args[0] == "--promo")
+{
+    Directory.CreateDirectory(args[1]);
+    File.WriteAllBytes(Path.Combine(args[1], PromoBanner.FileName), Png.Encode(PromoBanner.Paint()));
     return 0;
 }
 if (args.Length > 0 && args[0] == "--sheet")

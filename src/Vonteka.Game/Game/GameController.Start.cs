@@ -18,6 +18,10 @@ public partial class GameController
         this.start = start;
     }
 
+    /// <summary>The controller of a run of the program: its store, its start, and the picture cache under the run's cache folder.</summary>
+    public static GameController ForRun(RunSetup setup) =>
+        new(setup.Store, setup.Start) { pictureCache = new PictureCache(setup.Paths.PictureCacheDir) };
+
     /// <summary>Does what the select screen does for the chosen piece size and mode.</summary>
     void StartFromOptions()
     {

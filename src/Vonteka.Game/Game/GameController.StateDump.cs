@@ -74,6 +74,7 @@ public partial class GameController : IStateSource
     {
         json.WriteStartObject("static");
         json.WriteString("SERVER_URL", StaticData.SERVER_URL);
+        json.WriteString("CATALOG_KEY", StaticData.CATALOG_KEY);
         json.WriteString("REVIEW_URL", StaticData.REVIEW_URL);
         json.WriteString("APP_TITLE", StaticData.APP_TITLE);
         json.WriteString("APP_PLATFORM", StaticData.APP_PLATFORM);

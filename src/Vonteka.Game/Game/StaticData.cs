@@ -11,6 +11,8 @@ namespace Vonteka.Game;
 public static class StaticData
 {
     public static string SERVER_URL = "";
+    /// <summary>The app's key in the cross-promotion server's catalogue (a deployment setting).</summary>
+    public static string CATALOG_KEY = "";
     public static string REVIEW_URL = "";
     public static string APP_TITLE = "";
     public static string APP_PLATFORM = "";
@@ -52,7 +54,7 @@ public static class StaticData
     /// <summary>Puts every member back to its process-start value (tests and a fresh controller).</summary>
     public static void Reset()
     {
-        SERVER_URL = ""; REVIEW_URL = ""; APP_TITLE = ""; APP_PLATFORM = ""; APP_VERSION = "";
+        SERVER_URL = ""; CATALOG_KEY = ""; REVIEW_URL = ""; APP_TITLE = ""; APP_PLATFORM = ""; APP_VERSION = "";
         resources = new();
         bestScore3 = bestScore4 = bestScore5 = 0;
         bestScoreB_3 = bestScoreB_4 = bestScoreB_5 = 0;

@@ -8,12 +8,17 @@ namespace Vonteka.Platform;
 /// </summary>
 public sealed record AppPaths(string ConfigDir, string CacheDir, string DataDir)
 {
+    /// <summary>The cross-promotion pictures: $XDG_CACHE_HOME/vonteka/promo, or DATA_DIR/cache with --data-dir.</summary>
+    public string PictureCacheDir => UnderDataDir ? CacheDir : Path.Combine(CacheDir, "promo");
+
+    bool UnderDataDir { get; init; }
+
     public static AppPaths Resolve(string? dataDirOption)
     {
         if (!string.IsNullOrEmpty(dataDirOption))
         {
             string root = Path.GetFullPath(dataDirOption);
-            return new AppPaths(root, Path.Combine(root, "cache"), Path.Combine(root, "data"));
+            return new AppPaths(root, Path.Combine(root, "cache"), Path.Combine(root, "data")) { UnderDataDir = true };
         }
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string Xdg(string variable, string fallback)

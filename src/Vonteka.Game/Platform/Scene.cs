@@ -142,7 +142,14 @@ public sealed class Engine
     /// <summary>How links are opened; the desktop host sets the system's opener.</summary>
     public IUrlOpener UrlOpener { get; set; } = new LoggingUrlOpener();
 
-    public void OpenUrl(string url) => UrlOpener.Open(url);
+    /// <summary>Sends cross-promotion and other requests; headless runs without --realtime have no network.</summary>
+    public IWebClient Web { get; set; } = new OfflineWebClient();
+
+    /// <summary>Opens a link through the allow-list (http, https and market: only), whatever the opener.</summary>
+    public void OpenUrl(string url)
+    {
+        if (SystemUrlOpener.CheckAllowed(url)) UrlOpener.Open(url);
+    }
 
     /// <summary>The game asked to quit; the host ends the run after this frame.</summary>
     public bool QuitRequested { get; private set; }

@@ -9,9 +9,19 @@ public readonly record struct SpriteBorder(int Left, int Bottom, int Right, int 
 /// <summary>
 /// A picture by resource path with its pixel size and nine-slice borders. The pixels themselves
 /// are the renderer's business; the game only needs the size (native-size images) and borders.
+/// A sprite made from decoded pixels (a picture from the network) carries them until the renderer
+/// has uploaded them; <see cref="Release"/> tells the renderer its texture is no longer wanted.
 /// </summary>
 public sealed class Sprite
 {
+    /// <summary>A sprite of a whole decoded picture: RGBA, 8 bits a channel, straight alpha, rows from the top.</summary>
+    public static Sprite FromPixels(string path, int width, int height, byte[] pixels)
+    {
+        if (pixels.Length != (long)width * height * 4)
+            throw new ArgumentException($"{width} x {height} RGBA pixels need {(long)width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        return new Sprite(path, width, height, default) { Pixels = pixels };
+    }
+
     public Sprite(string path, int width, int height, SpriteBorder border, string filePath = "")
     {
         Path = path;
@@ -28,4 +38,12 @@ public sealed class Sprite
     public int Width { get; }
     public int Height { get; }
     public SpriteBorder Border { get; }
+
+    /// <summary>The decoded pixels of a sprite made from a picture; null for sprites read from a file.</summary>
+    public byte[]? Pixels { get; private init; }
+
+    /// <summary>Whether the view that showed this sprite is gone, so its texture can be freed.</summary>
+    public bool IsReleased { get; private set; }
+
+    public void Release() => IsReleased = true;
 }

@@ -17,13 +17,17 @@ public sealed class SystemUrlOpener : IUrlOpener
     public static bool IsAllowed(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "market";
 
+    /// <summary>Whether the link may be opened; a refused one is logged.</summary>
+    public static bool CheckAllowed(string url)
+    {
+        if (IsAllowed(url)) return true;
+        Log.Write($"link refused: \"{url}\" is not an http, https or market link");
+        return false;
+    }
+
     public void Open(string url)
     {
-        if (!IsAllowed(url))
-        {
-            Log.Write($"link refused: \"{url}\" is not an http, https or market link");
-            return;
-        }
+        if (!CheckAllowed(url)) return;
         var start = new ProcessStartInfo { UseShellExecute = false };
         if (OperatingSystem.IsWindows())
         {

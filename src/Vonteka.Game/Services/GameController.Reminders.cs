@@ -98,7 +98,11 @@ public partial class GameController
     /// <summary>The app leaves (true) or comes back to (false) the foreground.</summary>
     public void OnApplicationPause(bool paused)
     {
-        if (!paused) return;
+        if (!paused)
+        {
+            BannerResumeRule();
+            return;
+        }
         if (currentView == (int)TAG.VIEW_GAME && isPlaying) TogglePauseLayer();
         ScheduleReminders();
     }

@@ -12,16 +12,18 @@ public partial class GameController
     public LocalGameServices? localServices;
     /// <summary>Tells the games of one score apart: a new one begins wherever the score is reset.</summary>
     int boardRun;
-    public ICrossPromotion crossPromotion = new NoCrossPromotion();
 
-    /// <summary>Creation step 9: the stored settings, the product facts, and a save that normalises the entry.</summary>
+    /// <summary>
+    /// Creation step 9: the stored settings, the product facts, a save that normalises the entry, and
+    /// the deployment settings (before the start step, whose main screen may already ask the
+    /// cross-promotion server).
+    /// </summary>
     void LoadSettings(Engine host)
     {
         DataUtils.Store = store;
         DataUtils.LoadData();
         StaticData.APP_TITLE = host.ProductName;
         StaticData.APP_VERSION = "1.2";
-        StaticData.APP_PLATFORM = "android";
         DataUtils.SaveData();
         ApplyDeploymentSettings(host.Settings);
         if (gameServices == null)
@@ -72,7 +74,6 @@ public partial class GameController
         if (best > 0) gameServices.ReportScore(leaderboardId, best, _ => { });
     }
 
-    void RequestCrossPromotion() => crossPromotion.Request();
 
     /// <summary>Enters the game whose result view opens on its board (every finished game, not only a best).</summary>
     void RecordFinishedGame()
@@ -85,6 +86,9 @@ public partial class GameController
     {
         StaticData.SERVER_URL = settings["crossPromotionUrl"];
         StaticData.REVIEW_URL = ReviewPage(settings["reviewUrl"]);
+        StaticData.CATALOG_KEY = settings["crossPromotionKey"];
+        // The maker's server may know no other platform than the phone's.
+        StaticData.APP_PLATFORM = settings["appPlatform"] is { Length: > 0 } platform ? platform : "android";
         LEADER_BOARD_HIGHSCORE_3 = settings["leaderboardHighscore3"];
         LEADER_BOARD_HIGHSCORE_4 = settings["leaderboardHighscore4"];
         LEADER_BOARD_HIGHSCORE_5 = settings["leaderboardHighscore5"];

@@ -15,16 +15,3 @@ public interface IGameServices
 
     void ShowLeaderboards();
 }
-
-/// <summary>The maker's cross-promotion banner.</summary>
-public interface ICrossPromotion
-{
-    /// <summary>Fetches and shows the banner; failures end the attempt quietly.</summary>
-    void Request();
-}
-
-/// <summary>No cross-promotion server in this build: a request ends at once.</summary>
-public sealed class NoCrossPromotion : ICrossPromotion
-{
-    public void Request() => Log.Write("cross-promotion: no banner service");
-}

@@ -76,7 +76,7 @@ public partial class GameController
                 ShowLeaderboard();
                 break;
             case 2:
-                RequestCrossPromotion();
+                RequestCrossPromotionWithIndicator();
                 break;
             case 3:
                 ShowMenu(optionPanel, mainPanel, TAG.VIEW_OPTION);

@@ -26,6 +26,9 @@ public sealed class SceneRenderer : IDisposable
     const int WrapS = 0x2802, WrapT = 0x2803, ClampToBorder = 0x812D;
 
     readonly Dictionary<string, Texture2D> textures = new();
+    /// <summary>Textures of sprites made from decoded pixels, by sprite: uploaded once, freed on release.</summary>
+    readonly Dictionary<Sprite, Texture2D> pictureTextures = new();
+    readonly List<Sprite> releasedPictures = new();
     readonly List<ClipRect> clips = new();
     Shader shader;
     Texture2D blank;
@@ -50,6 +53,7 @@ public sealed class SceneRenderer : IDisposable
     {
         EnsureLoaded();
         clips.Clear();
+        FreeReleasedPictures();
         Raylib.BeginShaderMode(shader);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var toTarget = space.WorldToPixels * Matrix3x2.CreateScale(box.Scale) * Matrix3x2.CreateTranslation(box.X, box.Y);
@@ -198,6 +202,7 @@ public sealed class SceneRenderer : IDisposable
 
     Texture2D TextureOf(Sprite sprite)
     {
+        if (sprite.Pixels != null) return PictureTexture(sprite);
         if (textures.TryGetValue(sprite.FilePath, out var texture)) return texture;
         texture = default;
         if (sprite.FilePath.Length > 0)
@@ -224,6 +229,47 @@ public sealed class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Rlgl.TextureParameters(texture.Id, WrapS, ClampToBorder);
         Rlgl.TextureParameters(texture.Id, WrapT, ClampToBorder);
+    }
+
+    /// <summary>
+    /// A picture decoded by the game, uploaded from its pixels the first time it is drawn and
+    /// prepared like every other texture (premultiplied, with mip levels and a clear border).
+    /// </summary>
+    unsafe Texture2D PictureTexture(Sprite sprite)
+    {
+        if (pictureTextures.TryGetValue(sprite, out var texture)) return texture;
+        fixed (byte* pixels = sprite.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            // A copy of Raylib's own: premultiplying must not touch the sprite's straight-alpha pixels.
+            var copy = Raylib.ImageCopy(image);
+            Raylib.ImageAlphaPremultiply(ref copy);
+            texture = Raylib.LoadTextureFromImage(copy);
+            Raylib.UnloadImage(copy);
+        }
+        if (Raylib.IsTextureValid(texture)) Prepare(ref texture);
+        else Log.Write($"render: picture \"{sprite.Path}\" could not be uploaded; it is not drawn");
+        pictureTextures[sprite] = texture;
+        return texture;
+    }
+
+    void FreeReleasedPictures()
+    {
+        if (pictureTextures.Count == 0) return;
+        foreach (var (sprite, _) in pictureTextures)
+            if (sprite.IsReleased) releasedPictures.Add(sprite);
+        foreach (var sprite in releasedPictures)
+        {
+            if (pictureTextures.Remove(sprite, out var texture) && texture.Id != 0) Raylib.UnloadTexture(texture);
+        }
+        releasedPictures.Clear();
     }
 
     /// <summary>The node's rectangle in target pixels, as the axis-aligned box around it.</summary>
@@ -269,6 +315,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var texture in textures.Values)
             if (texture.Id != 0) Raylib.UnloadTexture(texture);
         textures.Clear();
+        foreach (var texture in pictureTextures.Values)
+            if (texture.Id != 0) Raylib.UnloadTexture(texture);
+        pictureTextures.Clear();
         if (!loaded) return;
         Raylib.UnloadTexture(blank);
         Raylib.UnloadShader(shader);

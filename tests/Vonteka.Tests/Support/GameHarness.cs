@@ -19,10 +19,12 @@ public sealed class GameHarness
 
     /// <param name="beforeStart">Runs on the fresh StaticData before the controller is created
     /// (for settings that a game reads at its first spawn, such as the forecast style).</param>
+    /// <param name="withEngine">Runs on the engine before the controller is created (its network, its link opener).</param>
     /// <param name="controller">Makes the controller with the harness's store (default: one whose run begins in the menus).</param>
     public GameHarness(Func<IPreferenceStore, GameController>? controller = null, ulong seed = 1, ScreenMetrics? screen = null, FixtureResources? resources = null,
         Action? beforeStart = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null,
-        INotificationService? notificationService = null)
+        INotificationService? notificationService = null,
+        Action<Engine>? withEngine = null)
     {
         Documents = documents ?? new MemoryDocumentFolder();
         StaticData.Reset();
@@ -32,6 +34,7 @@ public sealed class GameHarness
             settings ?? DeploymentSettings.Empty)
         { Documents = Documents, AccountName = "tester" };
         if (notificationService != null) Engine.NotificationService = notificationService;
+        withEngine?.Invoke(Engine);
         Game = controller?.Invoke(Store) ?? new GameController(Store);
         Loop = new GameLoop(Engine, Game);
         Loop.Start();

@@ -41,6 +41,8 @@ public sealed class RunSession : IDisposable
         // measured frame times, or --realtime, gets them as a player would.
         bool realtime = options.Realtime || (!options.Headless && options.Dt == null);
         Engine.Ads = AdNetworks.FromSettings(Engine, settings, realtime);
+        // A headless run meets the network only when it is paced to wall time.
+        if (!options.Headless || options.Realtime) Engine.Web = new HttpWebClient();
         var start = options.StartSize is int size ? new StartRequest(size, options.StartStage, options.Level) : null;
         Controller = controllerFactory(new RunSetup(new FilePreferenceStore(Paths.ConfigDir), Paths, start));
         Loop = new GameLoop(Engine, Controller);

@@ -1,0 +1,151 @@
+using System.Net;
+using System.Text;
+
+namespace Vonteka.Platform;
+
+/// <summary>
+/// HTTP GETs as the game uses them: the answer as text, or a picture decoded into a sprite. Each
+/// request runs off the main thread and is handed back as a <see cref="Pending{T}"/> that a timed
+/// sequence waits on.
+/// </summary>
+public interface IWebClient
+{
+    Pending<string> GetText(string url);
+
+    /// <summary>Downloads and decodes a PNG or JPEG; the sprite is named <paramref name="spriteName"/>.</summary>
+    Pending<Sprite> GetPicture(string url, string spriteName);
+}
+
+/// <summary>The bounds every request keeps, whatever the server does.</summary>
+public sealed record WebLimits
+{
+    public TimeSpan Connect { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>From the start of the request to the last byte of the body, redirects included.</summary>
+    public TimeSpan Whole { get; init; } = TimeSpan.FromSeconds(10);
+    public int MaxTextBytes { get; init; } = 16 * 1024;
+    public int MaxPictureBytes { get; init; } = 2 * 1024 * 1024;
+    public int MaxRedirects { get; init; } = 3;
+
+    public static WebLimits Default { get; } = new();
+}
+
+/// <summary>
+/// Real HTTP through one shared <see cref="HttpClient"/>. Redirects are followed here rather than by
+/// the handler, so that each hop is checked: at most <see cref="WebLimits.MaxRedirects"/>, and only to
+/// http or https. Bodies are read as a stream and abandoned as soon as they pass their cap.
+/// </summary>
+public sealed class HttpWebClient : IWebClient
+{
+    static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(WebLimits.Default));
+
+    readonly HttpClient client;
+    readonly WebLimits limits;
+
+    /// <summary>The game's client, on the process-wide connection pool.</summary>
+    public HttpWebClient() : this(WebLimits.Default, SharedClient.Value) { }
+
+    /// <summary>A client with other bounds and its own connection pool (tests).</summary>
+    public HttpWebClient(WebLimits limits) : this(limits, CreateClient(limits)) { }
+
+    HttpWebClient(WebLimits limits, HttpClient client)
+    {
+        this.limits = limits;
+        this.client = client;
+    }
+
+    static HttpClient CreateClient(WebLimits limits) => new(new SocketsHttpHandler
+    {
+        ConnectTimeout = limits.Connect,
+        AllowAutoRedirect = false,
+        UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        // The whole-request bound is the request's own cancellation, which also covers the body.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    public Pending<string> GetText(string url)
+    {
+        if (!TryHttpUri(url, out var uri)) return Pending<string>.Failed($"\"{url}\" is not an http or https address");
+        return Pending<string>.Run(async token =>
+        {
+            var body = await GetBody(uri, limits.MaxTextBytes, token).ConfigureAwait(false);
+            return Encoding.UTF8.GetString(body);
+        }, limits.Whole);
+    }
+
+    public Pending<Sprite> GetPicture(string url, string spriteName)
+    {
+        if (!TryHttpUri(url, out var uri)) return Pending<Sprite>.Failed($"\"{url}\" is not an http or https address");
+        return Pending<Sprite>.Run(async token =>
+        {
+            var body = await GetBody(uri, limits.MaxPictureBytes, token).ConfigureAwait(false);
+            return PictureCodec.Decode(body, spriteName);
+        }, limits.Whole);
+    }
+
+    static bool TryHttpUri(string url, out Uri uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri!) && IsHttp(uri);
+
+    static bool IsHttp(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+
+    async Task<byte[]> GetBody(Uri uri, int maxBytes, CancellationToken token)
+    {
+        for (int redirects = 0; ; redirects++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (IsRedirect(response.StatusCode))
+            {
+                if (redirects >= limits.MaxRedirects) throw new RequestFailed($"more than {limits.MaxRedirects} redirects");
+                var location = response.Headers.Location ?? throw new RequestFailed($"redirect {(int)response.StatusCode} without a location");
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (!IsHttp(next)) throw new RequestFailed($"redirect to \"{next}\" refused: not an http or https address");
+                uri = next;
+                continue;
+            }
+            if (!response.IsSuccessStatusCode) throw new RequestFailed($"HTTP {(int)response.StatusCode} from {uri}");
+            return await ReadCapped(response.Content, maxBytes, token).ConfigureAwait(false);
+        }
+    }
+
+    static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    static async Task<byte[]> ReadCapped(HttpContent content, int maxBytes, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long declared && declared > maxBytes)
+            throw new RequestFailed($"an answer of {declared} bytes is larger than the {maxBytes} allowed");
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        while (true)
+        {
+            int read = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (read == 0) return body.ToArray();
+            if (body.Length + read > maxBytes) throw new RequestFailed($"an answer larger than the {maxBytes} bytes allowed");
+            body.Write(buffer, 0, read);
+        }
+    }
+
+    /// <summary>A request that ended without an answer the game can use.</summary>
+    sealed class RequestFailed : Exception
+    {
+        public RequestFailed(string message) : base(message) { }
+    }
+}
+
+/// <summary>
+/// No network: every request ends at once as failed. Headless runs use it unless --realtime is
+/// given, so that the same inputs always give the same run.
+/// </summary>
+public sealed class OfflineWebClient : IWebClient
+{
+    public const string Reason = "no network in a headless run without --realtime";
+
+    public Pending<string> GetText(string url) => Pending<string>.Failed(Reason);
+
+    public Pending<Sprite> GetPicture(string url, string spriteName) => Pending<Sprite>.Failed(Reason);
+}
