@@ -22,10 +22,11 @@ public partial class GameController
 
     int indicatorFetches;
 
-    /// <summary>What a fetch started by "More Games" has to wait for: the picture download it hands on to.</summary>
+    /// <summary>A fetch started by "More Games": the picture download it hands on to, and whether its indicator is done.</summary>
     sealed class BannerFetch
     {
         public SequenceHandle image;
+        public bool ended;
     }
 
     void RequestCrossPromotion() => StartCoroutine(WWWBannerInfo());
@@ -38,6 +39,10 @@ public partial class GameController
         StartCoroutine(FetchUnderIndicator());
     }
 
+    /// <summary>
+    /// A banner that shows ends the indicator at once (the modal banner then holds this sequence);
+    /// a fetch that shows nothing ends it here.
+    /// </summary>
     IEnumerator<Wait> FetchUnderIndicator()
     {
         double shownAt = engine.Clock.Time;
@@ -45,8 +50,16 @@ public partial class GameController
         using (var info = WWWBannerInfo(fetch))
             while (info.MoveNext()) yield return info.Current;
         while (fetch.image.IsRunning) yield return Wait.NextFrame;
+        if (fetch.ended) yield break;
         float left = MinIndicatorSeconds - (float)(engine.Clock.Time - shownAt);
         if (left > 0) yield return Wait.Seconds(left);
+        EndIndicator(fetch);
+    }
+
+    void EndIndicator(BannerFetch? fetch)
+    {
+        if (fetch == null || fetch.ended) return;
+        fetch.ended = true;
         if (--indicatorFetches == 0) indicatorController.HideIndicator();
     }
 
@@ -86,14 +99,17 @@ public partial class GameController
                 yield break;
             }
             ShowBanner(load.Value, storeLink);
+            EndIndicator(fetch);
             yield break;
         }
-        var image = StartCoroutine(WWWBannerImage(imageAddress, storeLink));
+        var image = StartCoroutine(WWWBannerImage(imageAddress, storeLink, fetch));
         if (fetch != null) fetch.image = image;
     }
 
     /// <summary>Downloads the picture, caches it (PNG or JPEG by its name) and shows it.</summary>
-    public IEnumerator<Wait> WWWBannerImage(string imageAddress, string storeLink)
+    public IEnumerator<Wait> WWWBannerImage(string imageAddress, string storeLink) => WWWBannerImage(imageAddress, storeLink, null);
+
+    IEnumerator<Wait> WWWBannerImage(string imageAddress, string storeLink, BannerFetch? fetch)
     {
         if (!TryCacheName(imageAddress, out var cache, out var name)) yield break;
         using var request = engine.Web.GetPicture(imageAddress, name);
@@ -110,6 +126,7 @@ public partial class GameController
             if (!store.Succeeded) Log.Write($"cross-promotion: picture \"{name}\" not cached: {store.Error}");
         }
         ShowBanner(picture, storeLink);
+        EndIndicator(fetch);
     }
 
     /// <summary>
@@ -146,8 +163,8 @@ public partial class GameController
         view.LocalPosition = Vector3.Zero;
         int w = texture.Width, h = texture.Height;
         var banner = Place(CreateImage("Banner", texture, new Vector2(w, h), Color.White, ImageType.Simple), view, 0, BANNER_HEIGHT * 0.5f);
-        Place(CreateButton("Close", "Images/common/bt_close_b", Vector2.Zero, () => CloseBanner(view, texture, null), Color.White, ImageType.Sliced),
-            banner, w / 2 - 7, h / 2 - 7);
+        var close = Place(CreateButton("Close", "Images/common/bt_close_b", Vector2.Zero, () => CloseBanner(view, texture, null), Color.White,
+            ImageType.Sliced), banner, w / 2 - 7, h / 2 - 7);
         var download = Place(CreateButton("BannerDownload", "Images/common/bt_none_s", new Vector2(320, 80),
             () => CloseBanner(view, texture, storeLink), Color.White, ImageType.Sliced), banner, 0, 80 - h / 2);
         Place(TextLabel("BannerDownloadText", "DOWNLOAD", 30, new Vector2(320, 80), new Color(0, 0, 0, 1)), download, 0, 0);
@@ -161,6 +178,9 @@ public partial class GameController
         StaticData.bannerTime = FormatBannerTime(engine.WallClock.UtcNow);
         SaveSettings();
         coverPanel.SetActive(true);
+        // Modal like every dialog: "DOWNLOAD" and the close button take the focus, which starts on
+        // close; B, Escape and the back key close it.
+        engine.Scene.Modals.Open(view, new[] { download, close }, close);
     }
 
     /// <summary>
@@ -175,17 +195,8 @@ public partial class GameController
             if (storeLink.Length == 0) Log.Write("cross-promotion: the banner has no store link");
             else engine.OpenUrl(storeLink);
         }
-        view.Destroy();
         texture.Release();
-        // Another view still open in the cover layer (a second banner, a dialog) keeps it up.
-        if (!HasActiveChild(coverPanel)) coverPanel.SetActive(false);
-    }
-
-    static bool HasActiveChild(Node node)
-    {
-        foreach (var child in node.Children)
-            if (child.ActiveSelf && !child.IsDestroyed) return true;
-        return false;
+        CloseDialog(view);
     }
 
     /// <summary>

@@ -184,6 +184,46 @@ public sealed class BannerTests : IAsyncLifetime
         Assert.True(sprite.IsReleased);
     }
 
+    [Theory]
+    [InlineData("b", "closed")]
+    [InlineData("escape", "closed")]
+    [InlineData("back", "closed")]
+    [InlineData("a", "closed")]
+    [InlineData("right a", "opened")]
+    [InlineData("down enter", "opened")]
+    [InlineData("left", "Close")]
+    [InlineData("right", "BannerDownload")]
+    [InlineData("start pause", "Close")]
+    public void The_banner_is_modal_with_the_focus_starting_on_close(string inputs, string outcome)
+    {
+        var h = Shown("k.png", Pictures.Png(300, 200), "https://store.example/k");
+        Assert.Equal("Close", h.Engine.Scene.Modals.Top!.Focused!.Name);
+        foreach (var input in inputs.Split(' '))
+        {
+            switch (input)
+            {
+                case "escape": h.Queue(new InputEvent(InputKind.Key, Key: DesktopKey.Escape)); h.Step(); break;
+                case "enter": h.Queue(new InputEvent(InputKind.Key, Key: DesktopKey.Enter)); h.Step(); break;
+                case "back": h.Queue(new InputEvent(InputKind.Back)); h.Step(); break;
+                default: h.Tap(Vonteka.Platform.Automation.InputScript.ParseButton(input)!.Value); break;
+            }
+        }
+        var top = h.Engine.Scene.Modals.Top;
+        switch (outcome)
+        {
+            case "closed" or "opened":
+                Assert.Null(top);
+                Assert.Null(BannerView(h));
+                Assert.Equal(outcome == "opened" ? ["https://store.example/k"] : Array.Empty<string>(), opener.Opened);
+                Assert.Equal((int)GameController.TAG.VIEW_MAIN, h.Game.currentView);
+                break;
+            default:
+                Assert.Equal(outcome, top!.Focused!.Name);
+                Assert.NotNull(BannerView(h));
+                break;
+        }
+    }
+
     public static TheoryData<string, string> NoPicture => new()
     {
         { "empty answer", "" },
@@ -327,7 +367,7 @@ public sealed class BannerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void More_Games_shows_the_loading_indicator_until_the_fetch_has_shown_the_banner()
+    public void More_Games_shows_the_loading_indicator_until_the_banner_opens()
     {
         Serve("m.png", Pictures.Png(40, 40));
         answer = Picture("m.png") + "|https://store.example/m";
@@ -337,7 +377,8 @@ public sealed class BannerTests : IAsyncLifetime
         h.Game.doSelect();
         Assert.True(h.Game.indicatorLayer.ActiveSelf);
         RunUntil(h, () => BannerView(h) != null);
-        RunUntil(h, () => !h.Game.indicatorLayer.ActiveSelf);
+        // Hidden in the frame the banner opens: the modal banner would hold anything later.
+        Assert.False(h.Game.indicatorLayer.ActiveSelf);
     }
 
     [Fact]
