@@ -48,6 +48,8 @@ public enum InputKind
     Foreground,
     /// <summary>A desktop key that is not a pad button (<see cref="InputEvent.Key"/>).</summary>
     Key,
+    /// <summary>The input pressed while <see cref="PadControls.Capturing"/>, named in <see cref="InputEvent.Name"/>.</summary>
+    Captured,
 }
 
 /// <summary>Desktop keys with a meaning of their own, beside the keys bound to the pad.</summary>

@@ -133,6 +133,9 @@ public sealed class Engine
     /// <summary>The user name of the account the game runs under: the first display name of the player profile.</summary>
     public string AccountName { get; init; } = "PLAYER";
 
+    /// <summary>The keys and gamepad buttons of each pad button; the desktop host reads them every frame.</summary>
+    public PadControls Controls { get; } = new();
+
     /// <summary>The desktop-only settings (desktop.json) of a run of the program; null in tests that need none.</summary>
     public DesktopSettingsFile? DesktopSettings { get; set; }
 
@@ -175,6 +178,9 @@ public interface ISceneController
 
     /// <summary>A desktop key (Enter, Escape, F1, ...) that no open modal overlay took.</summary>
     void OnKey(DesktopKey key) { }
+
+    /// <summary>The input pressed while the controls wait for one (<see cref="PadControls.Capturing"/>).</summary>
+    void OnCaptured(string input) { }
 
     /// <summary>The app leaves (true) or comes back to (false) the foreground.</summary>
     void OnApplicationPause(bool paused);

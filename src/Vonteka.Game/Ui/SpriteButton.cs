@@ -4,11 +4,12 @@ using Vonteka.Platform;
 namespace Vonteka.Game;
 
 /// <summary>
-/// A pressable image: it shrinks while pressed, clicks on release, and with a hold action repeats
+/// A pressable image: it shrinks while pressed, clicks on release (on the press when a key or gamepad
+/// button presses it), and with a hold action repeats
 /// that action while held (first after 0.3 s, then every 0.1 s). A release after a repeat does not
 /// click; a release after the pointer left the button does.
 /// </summary>
-public sealed class SpriteButton : Component, IPointerHandler
+public sealed class SpriteButton : Component, IPadHandler
 {
     public bool isDownHold;
     public bool isDown;
@@ -29,11 +30,27 @@ public sealed class SpriteButton : Component, IPointerHandler
         _enableHold = enableHold;
     }
 
+    /// <summary>The click already ran at the press (a key or gamepad button), so the release adds nothing.</summary>
+    bool clickedOnPress;
+
     public void OnPointerDown()
     {
         isDown = true;
         _timer = 0;
+        clickedOnPress = false;
         Node.LocalScale = new Vector3(0.875f, 0.875f, 0.875f);
+    }
+
+    /// <summary>
+    /// A key or gamepad button acts when pressed (a key cannot slide off the button, and acting on
+    /// release would lag by the stroke); the hold-repeat is timed from the same press.
+    /// </summary>
+    public void OnPadDown(bool actsOnPress)
+    {
+        OnPointerDown();
+        if (!actsOnPress) return;
+        clickedOnPress = true;
+        _callbackClick?.Invoke();
     }
 
     public override void Update(float dt)
@@ -57,7 +74,7 @@ public sealed class SpriteButton : Component, IPointerHandler
 
     public void OnPointerUp()
     {
-        if (!isDownHold) _callbackClick?.Invoke();
+        if (!isDownHold && !clickedOnPress) _callbackClick?.Invoke();
         Reset();
     }
 
@@ -65,6 +82,7 @@ public sealed class SpriteButton : Component, IPointerHandler
 
     void Reset()
     {
+        clickedOnPress = false;
         isDownHold = false;
         isDown = false;
         _timer = 0;

@@ -4,10 +4,17 @@ using Vonteka.Platform;
 
 namespace Vonteka.Desktop;
 
-/// <summary>What the desktop input reads each frame: held keys and buttons, the mouse, the window state.</summary>
+/// <summary>What the desktop input reads each frame: keys, gamepad buttons, the mouse, the window state.</summary>
 public interface IInputDevice
 {
     bool IsKeyDown(KeyboardKey key);
+
+    /// <summary>
+    /// The next key pressed since the last frame (<see cref="KeyboardKey.Null"/> when none is left), in
+    /// the order pressed: a key pressed and released between two frames is here though it is no longer down.
+    /// </summary>
+    KeyboardKey GetKeyPressed();
+
     /// <summary>Whether the button is held on any connected gamepad.</summary>
     bool IsGamepadButtonDown(GamepadButton button);
     bool IsMouseDown { get; }
@@ -17,91 +24,201 @@ public interface IInputDevice
     bool IsMinimised { get; }
 }
 
-/// <summary>The keys and gamepad buttons that press the pad, and those of the back key.</summary>
-public static class PadBindings
+/// <summary>The window library's names of keys and gamepad buttons, as the pad's bindings store them.</summary>
+public static class InputNames
 {
-    public static readonly (KeyboardKey key, PadButton button)[] Keys =
+    public static bool IsKnown(string input) => Key(input) != null || Gamepad(input) != null;
+
+    public static KeyboardKey? Key(string input) =>
+        PadControls.IsKey(input) && Enum.TryParse<KeyboardKey>(input[PadControls.KeyPrefix.Length..], out var k) && k != KeyboardKey.Null
+            && Enum.IsDefined(k) ? k : null;
+
+    public static GamepadButton? Gamepad(string input) =>
+        PadControls.IsGamepad(input) && Enum.TryParse<GamepadButton>(input[PadControls.GamepadPrefix.Length..], out var g)
+            && g != GamepadButton.Unknown && Enum.IsDefined(g) ? g : null;
+
+    public static string Of(KeyboardKey key) => PadControls.KeyPrefix + key;
+
+    public static string Of(GamepadButton button) => PadControls.GamepadPrefix + button;
+
+    /// <summary>Desktop keys with a meaning of their own; the back key is Backspace and the gamepad's Back.</summary>
+    public static DesktopKey DesktopKeyOf(KeyboardKey key) => key switch
     {
-        (KeyboardKey.Left, PadButton.Left), (KeyboardKey.A, PadButton.Left),
-        (KeyboardKey.Right, PadButton.Right), (KeyboardKey.D, PadButton.Right),
-        (KeyboardKey.Up, PadButton.Up), (KeyboardKey.W, PadButton.Up),
-        (KeyboardKey.Down, PadButton.Down), (KeyboardKey.S, PadButton.Down),
-        (KeyboardKey.X, PadButton.A), (KeyboardKey.K, PadButton.A),
-        (KeyboardKey.Z, PadButton.B), (KeyboardKey.Space, PadButton.B), (KeyboardKey.J, PadButton.B),
-        (KeyboardKey.Tab, PadButton.Start),
-        (KeyboardKey.P, PadButton.Pause),
+        KeyboardKey.Enter or KeyboardKey.KpEnter => DesktopKey.Enter,
+        KeyboardKey.Escape => DesktopKey.Escape,
+        KeyboardKey.F1 => DesktopKey.F1,
+        KeyboardKey.F2 => DesktopKey.F2,
+        KeyboardKey.F11 => DesktopKey.F11,
+        _ => DesktopKey.None,
     };
 
-    public static readonly (GamepadButton pad, PadButton button)[] GamepadButtons =
-    {
-        (GamepadButton.LeftFaceLeft, PadButton.Left),
-        (GamepadButton.LeftFaceRight, PadButton.Right),
-        (GamepadButton.LeftFaceUp, PadButton.Up),
-        (GamepadButton.LeftFaceDown, PadButton.Down),
-        (GamepadButton.RightFaceRight, PadButton.A),
-        (GamepadButton.RightFaceDown, PadButton.B),
-        (GamepadButton.RightFaceLeft, PadButton.B),
-        (GamepadButton.RightFaceUp, PadButton.Pause),
-        (GamepadButton.MiddleRight, PadButton.Start),
-    };
-
-    public static readonly KeyboardKey[] BackKeys = { KeyboardKey.Backspace };
+    public const KeyboardKey BackKey = KeyboardKey.Backspace;
     public const GamepadButton GamepadBack = GamepadButton.MiddleLeft;
-
-    /// <summary>Desktop keys with a meaning of their own.</summary>
-    public static readonly (KeyboardKey key, DesktopKey desktop)[] DesktopKeys =
-    {
-        (KeyboardKey.Enter, DesktopKey.Enter), (KeyboardKey.KpEnter, DesktopKey.Enter),
-        (KeyboardKey.Escape, DesktopKey.Escape),
-        (KeyboardKey.F1, DesktopKey.F1), (KeyboardKey.F2, DesktopKey.F2), (KeyboardKey.F11, DesktopKey.F11),
-    };
 }
 
 /// <summary>
-/// Turns the held state of keys, gamepad buttons, the mouse and the window into the frame's input
-/// events. A pad button is pressed while any of its keys or buttons is held, so a key stroke gives one
-/// press and one release however long it is held (no key repeat): the pad's own hold-repeat applies,
-/// exactly as for a click. The back key acts when it goes down. A window that loses the focus it had,
+/// Turns keys, gamepad buttons, the mouse and the window into the frame's input events. Keys come
+/// from the window's queue of presses, so a key pressed and released between two frames still
+/// presses and releases its pad button once (in the same frame); held keys are released when they
+/// are no longer down. A pad button is pressed while any of its inputs is held, so a stroke gives one
+/// press and one release however long it lasts (no key repeat: the pad's own hold-repeat applies).
+/// Key and gamepad presses act when pressed (<see cref="InputEvent.ActsOnPress"/>); the mouse on the
+/// on-screen pad keeps the pad's release rule. Gamepad buttons are read as held or not once a frame
+/// (the window library polls pads so). The back key, Enter, Escape and the function keys act when
+/// they go down. While the controls wait for an input (<see cref="PadControls.Capturing"/>) the next
+/// key or gamepad button pressed is sent as that input instead. A window that loses the focus it had,
 /// or is minimised, goes to the background; one event per change.
 /// </summary>
 public sealed class DesktopInput
 {
-    const int PadButtonCount = 8;
+    const int PadButtonCount = PadControls.PadButtonCount;
+    static readonly GamepadButton[] AllGamepadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
 
     readonly IInputDevice device;
-    readonly bool[] padHeld = new bool[PadButtonCount];
-    readonly bool[] padWanted = new bool[PadButtonCount];
-    bool backHeld;
-    readonly bool[] desktopHeld = new bool[PadBindings.DesktopKeys.Length];
+    readonly PadControls controls;
+    readonly Dictionary<KeyboardKey, PadButton> keyButtons = new();
+    readonly Dictionary<GamepadButton, PadButton> gamepadButtons = new();
+    readonly HashSet<KeyboardKey> heldKeys = new();
+    readonly List<KeyboardKey> releasedKeys = new();
+    readonly List<KeyboardKey> pressedKeys = new();
+    readonly bool[] gamepadHeld = new bool[AllGamepadButtons.Length];
+    readonly int[] padHolders = new int[PadButtonCount];
+    int bindingsVersion = -1;
     bool mouseHeld;
     Vector2 mouseWorld;
     bool hadFocus;
     bool inForeground = true;
 
-    public DesktopInput(IInputDevice device)
+    public DesktopInput(IInputDevice device, PadControls? controls = null)
     {
         this.device = device;
+        this.controls = controls ?? new PadControls();
     }
 
     /// <summary>Appends this frame's events; pointer positions go through the letterbox to world units.</summary>
     public void Poll(in Letterbox box, in ScreenSpace space, List<InputEvent> into)
     {
+        if (bindingsVersion != controls.Version) Rebind();
         PollFocus(into);
-        PollPad(into);
-        PollBack(into);
-        PollDesktopKeys(into);
+        PollKeyPresses(into);
+        // Presses before releases: an input taking over from another keeps its pad button held.
+        PollGamepad(into);
+        PollKeyReleases(into);
         PollMouse(box, space, into);
     }
 
-    void PollDesktopKeys(List<InputEvent> into)
+    void Rebind()
     {
-        var keys = PadBindings.DesktopKeys;
-        for (int i = 0; i < keys.Length; i++)
+        bindingsVersion = controls.Version;
+        keyButtons.Clear();
+        gamepadButtons.Clear();
+        for (int b = 0; b < PadButtonCount; b++)
+            foreach (var input in controls.InputsOf((PadButton)b))
+            {
+                if (InputNames.Key(input) is KeyboardKey k) keyButtons.TryAdd(k, (PadButton)b);
+                else if (InputNames.Gamepad(input) is GamepadButton g) gamepadButtons.TryAdd(g, (PadButton)b);
+            }
+    }
+
+    void PollKeyPresses(List<InputEvent> into)
+    {
+        pressedKeys.Clear();
+        for (var key = device.GetKeyPressed(); key != KeyboardKey.Null; key = device.GetKeyPressed()) pressedKeys.Add(key);
+        for (int i = 0; i < pressedKeys.Count; i++)
         {
-            bool held = device.IsKeyDown(keys[i].key);
-            if (held && !desktopHeld[i]) into.Add(new InputEvent(InputKind.Key, Key: keys[i].desktop));
-            desktopHeld[i] = held;
+            var key = pressedKeys[i];
+            var desktop = InputNames.DesktopKeyOf(key);
+            if (controls.Capturing && desktop == DesktopKey.None && key != InputNames.BackKey)
+            {
+                into.Add(new InputEvent(InputKind.Captured, Name: InputNames.Of(key)));
+                controls.Capturing = false;
+                continue;
+            }
+            if (desktop != DesktopKey.None) into.Add(new InputEvent(InputKind.Key, Key: desktop));
+            else if (key == InputNames.BackKey) into.Add(new InputEvent(InputKind.Back));
+            else if (!controls.Capturing && keyButtons.TryGetValue(key, out var button))
+            {
+                // Held from before and pressed again: it was released in between.
+                if (!heldKeys.Add(key)) Let(button, into);
+                Hold(button, into);
+                // Pressed again later in the queue, or up already: released between the two frames.
+                if (pressedKeys.IndexOf(key, i + 1) > 0 || !device.IsKeyDown(key))
+                {
+                    heldKeys.Remove(key);
+                    Let(button, into);
+                }
+            }
         }
+    }
+
+    void PollKeyReleases(List<InputEvent> into)
+    {
+        releasedKeys.Clear();
+        foreach (var key in heldKeys)
+            if (!device.IsKeyDown(key)) releasedKeys.Add(key);
+        foreach (var key in releasedKeys)
+        {
+            heldKeys.Remove(key);
+            // A key unbound while held still releases the button it pressed.
+            if (keyButtons.TryGetValue(key, out var button)) Let(button, into);
+            else ReleaseAnyHeld(into);
+        }
+    }
+
+    void PollGamepad(List<InputEvent> into)
+    {
+        for (int i = 0; i < AllGamepadButtons.Length; i++)
+        {
+            var pad = AllGamepadButtons[i];
+            bool held = device.IsGamepadButtonDown(pad);
+            if (held == gamepadHeld[i]) continue;
+            gamepadHeld[i] = held;
+            if (held && pad == InputNames.GamepadBack)
+            {
+                into.Add(new InputEvent(InputKind.Back));
+                continue;
+            }
+            if (held && controls.Capturing)
+            {
+                into.Add(new InputEvent(InputKind.Captured, Name: InputNames.Of(pad)));
+                controls.Capturing = false;
+                // Its release must not release a pad button it never pressed.
+                gamepadHeld[i] = false;
+                continue;
+            }
+            if (!gamepadButtons.TryGetValue(pad, out var button)) continue;
+            if (held) Hold(button, into);
+            else Let(button, into);
+        }
+    }
+
+    void Hold(PadButton button, List<InputEvent> into)
+    {
+        if (padHolders[(int)button]++ == 0) into.Add(new InputEvent(InputKind.PadPress, button, ActsOnPress: true));
+    }
+
+    void Let(PadButton button, List<InputEvent> into)
+    {
+        if (padHolders[(int)button] == 0) return;
+        if (--padHolders[(int)button] == 0) into.Add(new InputEvent(InputKind.PadRelease, button, ActsOnPress: true));
+    }
+
+    /// <summary>After a rebinding the released key's button is unknown: let go of every button held by keys alone.</summary>
+    void ReleaseAnyHeld(List<InputEvent> into)
+    {
+        for (int b = 0; b < PadButtonCount; b++)
+            if (padHolders[b] > 0 && !GamepadHolds((PadButton)b))
+            {
+                padHolders[b] = 1;
+                Let((PadButton)b, into);
+            }
+    }
+
+    bool GamepadHolds(PadButton button)
+    {
+        for (int i = 0; i < AllGamepadButtons.Length; i++)
+            if (gamepadHeld[i] && gamepadButtons.TryGetValue(AllGamepadButtons[i], out var b) && b == button) return true;
+        return false;
     }
 
     void PollFocus(List<InputEvent> into)
@@ -113,29 +230,6 @@ public sealed class DesktopInput
         if (foreground == inForeground) return;
         inForeground = foreground;
         into.Add(new InputEvent(foreground ? InputKind.Foreground : InputKind.Background));
-    }
-
-    void PollPad(List<InputEvent> into)
-    {
-        Array.Clear(padWanted);
-        foreach (var (key, button) in PadBindings.Keys)
-            if (device.IsKeyDown(key)) padWanted[(int)button] = true;
-        foreach (var (pad, button) in PadBindings.GamepadButtons)
-            if (device.IsGamepadButtonDown(pad)) padWanted[(int)button] = true;
-        for (int b = 0; b < PadButtonCount; b++)
-        {
-            if (padWanted[b] == padHeld[b]) continue;
-            padHeld[b] = padWanted[b];
-            into.Add(new InputEvent(padWanted[b] ? InputKind.PadPress : InputKind.PadRelease, (PadButton)b));
-        }
-    }
-
-    void PollBack(List<InputEvent> into)
-    {
-        bool held = device.IsGamepadButtonDown(PadBindings.GamepadBack);
-        foreach (var key in PadBindings.BackKeys) held |= device.IsKeyDown(key);
-        if (held && !backHeld) into.Add(new InputEvent(InputKind.Back));
-        backHeld = held;
     }
 
     void PollMouse(in Letterbox box, in ScreenSpace space, List<InputEvent> into)
@@ -157,6 +251,8 @@ public sealed class RaylibInputDevice : IInputDevice
     const int MaxGamepads = 4;
 
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+
+    public KeyboardKey GetKeyPressed() => (KeyboardKey)Raylib.GetKeyPressed();
 
     public bool IsGamepadButtonDown(GamepadButton button)
     {

@@ -10,7 +10,8 @@ public class DesktopInputTests
     /// <summary>A keyboard, gamepad, mouse and window whose state the test sets between frames.</summary>
     sealed class FakeDevice : IInputDevice
     {
-        public readonly HashSet<KeyboardKey> Keys = new();
+        public readonly KeySet Keys = new();
+        public KeyboardKey GetKeyPressed() => Keys.Pressed.Count > 0 ? Keys.Pressed.Dequeue() : KeyboardKey.Null;
         public readonly HashSet<GamepadButton> Buttons = new();
         public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
         public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
@@ -18,6 +19,20 @@ public class DesktopInputTests
         public Vector2 MousePosition { get; set; }
         public bool IsFocused { get; set; } = true;
         public bool IsMinimised { get; set; }
+    }
+
+    /// <summary>Held keys; adding one also queues its press, as the window does.</summary>
+    sealed class KeySet : HashSet<KeyboardKey>
+    {
+        public readonly Queue<KeyboardKey> Pressed = new();
+
+        public new void Add(KeyboardKey key)
+        {
+            if (base.Add(key)) Pressed.Enqueue(key);
+        }
+
+        /// <summary>Pressed and released between two frames: only the queue knows.</summary>
+        public void Tap(KeyboardKey key) => Pressed.Enqueue(key);
     }
 
     readonly FakeDevice device = new();
@@ -191,5 +206,67 @@ public class DesktopInputTests
         Assert.Empty(Frames(5));
         device.IsMinimised = true;
         Assert.Equal(new[] { "Background" }, Frames(2));
+    }
+
+    [Fact]
+    public void Key_taps_between_two_frames_each_press_and_release_once_in_the_next_frame()
+    {
+        for (int i = 0; i < 3; i++) device.Keys.Tap(KeyboardKey.Right);
+        device.Keys.Tap(KeyboardKey.Enter);
+        var events = Frame();
+        Assert.Equal(new[]
+        {
+            "PadPress Right", "PadRelease Right", "PadPress Right", "PadRelease Right", "PadPress Right", "PadRelease Right", "Key Enter",
+        }, events.Select(Describe));
+        Assert.All(events.Where(e => e.Kind != InputKind.Key), e => Assert.True(e.ActsOnPress));
+        Assert.Empty(Frames(3));
+    }
+
+    [Fact]
+    public void A_held_key_tapped_again_within_a_frame_releases_and_presses_again()
+    {
+        device.Keys.Add(KeyboardKey.Left);
+        Assert.Equal(new[] { "PadPress Left" }, Frames(1));
+        device.Keys.Tap(KeyboardKey.Left);
+        Assert.Equal(new[] { "PadRelease Left", "PadPress Left" }, Frames(1));
+        device.Keys.Remove(KeyboardKey.Left);
+        Assert.Equal(new[] { "PadRelease Left" }, Frames(1));
+    }
+
+    [Fact]
+    public void Rebound_keys_press_their_new_button_and_the_old_key_nothing()
+    {
+        var controls = new PadControls();
+        var rebound = new DesktopInput(device, controls);
+        var events = new List<InputEvent>();
+        controls.Bind(PadButton.A, "Key.Q");
+        device.Keys.Tap(KeyboardKey.Q);
+        device.Keys.Tap(KeyboardKey.X);
+        rebound.Poll(box, space, events);
+        Assert.Equal(new[] { "PadPress A", "PadRelease A" }, events.Select(Describe));
+    }
+
+    [Fact]
+    public void While_capturing_the_next_key_or_gamepad_button_is_sent_as_itself_and_presses_nothing()
+    {
+        var controls = new PadControls { Capturing = true };
+        var capturing = new DesktopInput(device, controls);
+        var events = new List<InputEvent>();
+        device.Keys.Tap(KeyboardKey.Left);
+        capturing.Poll(box, space, events);
+        Assert.Equal(("Captured", "Key.Left"), (events.Single().Kind.ToString(), events.Single().Name));
+        Assert.False(controls.Capturing);
+        events.Clear();
+        controls.Capturing = true;
+        device.Buttons.Add(GamepadButton.RightTrigger1);
+        capturing.Poll(box, space, events);
+        device.Buttons.Clear();
+        capturing.Poll(box, space, events);
+        Assert.Equal("Gamepad.RightTrigger1", events.Single().Name);
+        events.Clear();
+        controls.Capturing = true;
+        device.Keys.Tap(KeyboardKey.Escape);
+        capturing.Poll(box, space, events);
+        Assert.Equal("Key Escape", Describe(events.Single()));
     }
 }

@@ -78,4 +78,33 @@ public class PadTests
         h.Run(0.1f);
         Assert.Equal(column + 1, LeftColumn(h));
     }
+
+    [Theory]
+    [InlineData(1, 1, 1)]    // a key stroke of one frame: one move at the press, the release adds nothing
+    [InlineData(12, 1, 1)]   // held 0.2 s: still the one move of the press
+    [InlineData(21, 2, 2)]   // held 0.35 s: the press, then one repeat 0.3 s after it
+    [InlineData(27, 3, 3)]   // held 0.45 s: the press and repeats at about 0.3 and 0.4 s
+    public void A_key_moves_when_pressed_and_repeats_from_its_press(int heldFrames, int movesWhileHeld, int moves)
+    {
+        var h = WithRoomToMoveLeft();
+        h.Queue(new InputEvent(InputKind.PadPress, PadButton.Left, ActsOnPress: true));
+        h.Step(heldFrames);
+        Assert.Equal(movesWhileHeld, 3 - LeftColumn(h));
+        h.Queue(new InputEvent(InputKind.PadRelease, PadButton.Left, ActsOnPress: true));
+        h.Step();
+        Assert.Equal(moves, 3 - LeftColumn(h));
+    }
+
+    [Fact]
+    public void Three_instant_key_taps_in_one_frame_move_three_times()
+    {
+        var h = WithRoomToMoveLeft();
+        for (int i = 0; i < 3; i++)
+        {
+            h.Queue(new InputEvent(InputKind.PadPress, PadButton.Left, ActsOnPress: true));
+            h.Queue(new InputEvent(InputKind.PadRelease, PadButton.Left, ActsOnPress: true));
+        }
+        h.Step();
+        Assert.Equal(0, LeftColumn(h));
+    }
 }

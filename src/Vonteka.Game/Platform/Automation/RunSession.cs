@@ -44,6 +44,7 @@ public sealed class RunSession : IDisposable
         // A headless run meets the network only when it is paced to wall time.
         if (!options.Headless || options.Realtime) Engine.Web = new HttpWebClient();
         var start = options.StartSize is int size ? new StartRequest(size, options.StartStage, options.Level) : null;
+        Engine.Controls.Load(Engine.DesktopSettings.Current.Bindings, PadControls.IsBindable);
         Controller = controllerFactory(new RunSetup(new FilePreferenceStore(Paths.ConfigDir), Paths, start));
         Loop = new GameLoop(Engine, Controller);
         Log.Write($"run: seed {seed}, screen {screen.Width}x{screen.Height} at {screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");

@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Vonteka.Tests.Desktop;
+
+/// <summary>
+/// Key taps sent into the window by xdotool on a virtual X server: each tap's press and release
+/// reach the window together, between two frames, and must act exactly once.
+/// </summary>
+public class InstantTapTests : IDisposable
+{
+    readonly ITestOutputHelper output;
+    readonly string folder = Path.Combine(Path.GetTempPath(), "vonteka-taps-" + Guid.NewGuid().ToString("N"));
+
+    public InstantTapTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
+
+    /// <summary>
+    /// Starts the game in a window, waits for it, then types the <paramref name="taps"/> (xdotool key
+    /// names, "sleep" for a pause of a fifth of a second) and waits for the game to end.
+    /// </summary>
+    (int exit, string log, JsonElement scene) Play(params string[] taps)
+    {
+        string program = WindowedProgram.CopyTo(folder);
+        string scene = Path.Combine(folder, "scene.json");
+        string keys = string.Join("\n", taps.Select(t => t == "sleep" ? "sleep 0.2" : $"xdotool key --delay 0 {t}; sleep 0.1"));
+        string driver = $$"""
+            dotnet "{{program}}/vonteka.dll" --seed 1 --dt 0.016666 --data-dir "{{folder}}/data" --dump-scene "{{scene}}" --log "{{folder}}/log.txt" &
+            game=$!
+            window=$(timeout 60 xdotool search --sync --name '^Vonteka$' | head -n 1)
+            [ -n "$window" ] || { echo "no window"; kill $game; exit 3; }
+            xdotool windowfocus --sync "$window" 2>/dev/null || true
+            sleep 0.5
+            {{keys}}
+            # The last taps quit the game; a game still running after that has missed some.
+            for i in $(seq 100); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+            if kill -0 $game 2>/dev/null; then kill $game; wait $game; echo "the game did not quit"; exit 4; fi
+            wait $game
+            """;
+        var (exit, log) = WindowedProgram.Run("xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", driver);
+        if (File.Exists(Path.Combine(folder, "log.txt"))) log += "\n" + File.ReadAllText(Path.Combine(folder, "log.txt"));
+        output.WriteLine(log);
+        Assert.True(exit == 0, $"the run ended with {exit}:\n{log}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(scene));
+        return (exit, log, doc.RootElement.Clone());
+    }
+
+    static JsonElement? Find(JsonElement node, string name)
+    {
+        if (node.GetProperty("name").GetString() == name) return node;
+        foreach (var child in node.GetProperty("children").EnumerateArray())
+            if (Find(child, name) is { } found) return found;
+        return null;
+    }
+
+    static bool IsWhite(JsonElement label) => label.GetProperty("color").EnumerateArray().Take(3).All(c => c.GetSingle() == 1f);
+
+    [Fact]
+    public void Instant_key_taps_each_act_once()
+    {
+        if (WindowedProgram.Missing("xvfb-run", "xdotool") is { } skip)
+        {
+            output.WriteLine(skip);
+            return;
+        }
+        // START three times ends the splash; two Downs from "Play Game" highlight "More Games" (one
+        // lost tap leaves "Rank", one doubled goes to "Config"); Escape asks to quit, Right moves the
+        // dialog's focus to "QUIT NOW" and Enter presses it: the game ends only if every tap acted.
+        var (_, _, scene) = Play("Tab", "Tab", "Tab", "sleep", "Down", "Down", "sleep", "Escape", "sleep", "Right", "Return");
+        var highlighted = new[] { "Play Game", "Rank", "More Games", "Config" }.Where(n => IsWhite(Find(scene, n)!.Value)).ToArray();
+        Assert.Equal(new[] { "More Games" }, highlighted);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+}
