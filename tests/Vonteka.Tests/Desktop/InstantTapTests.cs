@@ -39,7 +39,7 @@ public class InstantTapTests : IDisposable
             if kill -0 $game 2>/dev/null; then kill $game; wait $game; echo "the game did not quit"; exit 4; fi
             wait $game
             """;
-        var (exit, log) = WindowedProgram.Run("xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", driver);
+        var (exit, log) = WindowedSmokeTests.Run("xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", driver);
         if (File.Exists(Path.Combine(folder, "log.txt"))) log += "\n" + File.ReadAllText(Path.Combine(folder, "log.txt"));
         output.WriteLine(log);
         Assert.True(exit == 0, $"the run ended with {exit}:\n{log}");

@@ -152,15 +152,7 @@ public class WindowedSmokeTests : IDisposable
     /// <summary>The program as built beside the tests, with the frame and board pictures replaced by known ones.</summary>
     string CopyProgramWithKnownPictures(Raylib_cs.Image board)
     {
-        string source = AppContext.BaseDirectory;
-        string program = Path.Combine(folder, "program");
-        Directory.CreateDirectory(program);
-        foreach (var file in Directory.GetFiles(source))
-            if (file.EndsWith(".dll") || Path.GetFileName(file).StartsWith("vonteka."))
-                File.Copy(file, Path.Combine(program, Path.GetFileName(file)));
-        CopyTree(Path.Combine(source, "runtimes"), Path.Combine(program, "runtimes"));
-        CopyTree(Path.Combine(source, "Resources"), Path.Combine(program, "Resources"));
-
+        string program = WindowedProgram.CopyTo(folder);
         string images = Path.Combine(program, "Resources", "Images", "gameboy");
         Directory.CreateDirectory(images);
         for (int style = 1; style <= 5; style++)
@@ -189,7 +181,7 @@ public class WindowedSmokeTests : IDisposable
         Assert.True(written, $"cannot write {file}");
     }
 
-    static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
@@ -198,7 +190,7 @@ public class WindowedSmokeTests : IDisposable
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -208,7 +200,7 @@ public class WindowedSmokeTests : IDisposable
         return null;
     }
 
-    static (int exit, string log) Run(string file, params string[] args)
+    internal static (int exit, string log) Run(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
