@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vonteka.Game;
 using Vonteka.Platform;
+using Vonteka.Platform.Ads;
 using Vonteka.Platform.Automation;
 using Vonteka.Services;
 
@@ -42,8 +43,11 @@ public sealed class GameHarness
 
     /// <summary>A game started as <c>--start SIZE MODE --level N</c> does.</summary>
     public static GameHarness Started(int size, bool stage, int level = 1, ulong seed = 1, Action? beforeStart = null,
-        FixtureResources? resources = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null) =>
-        new(store => new GameController(store, new StartRequest(size, stage, level)), seed, resources: resources, beforeStart: beforeStart, settings: settings, documents: documents);
+        FixtureResources? resources = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null,
+        // The run's ad networks (default: networks that never answer).
+        Func<Engine, AdNetworks>? ads = null, ScreenMetrics? screen = null) =>
+        new(store => new GameController(store, new StartRequest(size, stage, level)), seed, screen, resources, beforeStart, settings, documents,
+            withEngine: ads == null ? null : e => e.Ads = ads(e));
 
     /// <summary>Deployment settings with the six board ids ("endless3" ... "stage5") and a rating page.</summary>
     public static DeploymentSettings BoardSettings { get; } = DeploymentSettings.Parse("""

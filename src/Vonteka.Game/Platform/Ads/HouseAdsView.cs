@@ -19,6 +19,8 @@ public sealed class HouseAdsView : Component
     public const float VideoLength = 5;
     /// <summary>The banner shows the next house banner after this long.</summary>
     public const float BannerRefresh = 60;
+    /// <summary>Frame times summed over many frames fall a hair short of the exact total.</summary>
+    const float Tolerance = 1e-4f;
     /// <summary>A standard banner is 50 density-independent pixels high.</summary>
     public const float BannerHeightDp = 50;
 
@@ -82,8 +84,8 @@ public sealed class HouseAdsView : Component
     }
 
     bool IsDue(bool isVideo) => isVideo
-        ? playTime - videoShownAt >= VideoInterval
-        : playTime - interstitialShownAt >= InterstitialInterval;
+        ? playTime - videoShownAt >= VideoInterval - Tolerance
+        : playTime - interstitialShownAt >= InterstitialInterval - Tolerance;
 
     /// <summary>The next interstitial picture in catalogue order, or none when the catalogue has none.</summary>
     public HouseSpot? NextInterstitial() =>
@@ -260,7 +262,7 @@ public sealed class HouseAdsView : Component
         if (strip != null)
         {
             bannerAge += dt;
-            if (bannerAge >= BannerRefresh)
+            if (bannerAge >= BannerRefresh - Tolerance)
             {
                 bannerAge = 0;
                 refreshBanner?.Invoke();
@@ -271,7 +273,7 @@ public sealed class HouseAdsView : Component
     void StepSpot(float dt)
     {
         spotAge += dt;
-        if (spotAge >= CloseDelay && closeButton is { ActiveSelf: false } close)
+        if (spotAge >= CloseDelay - Tolerance && closeButton is { ActiveSelf: false } close)
         {
             close.SetActive(true);
             // B, Escape and the back key close the spot; the cross reaches its picture when that has a link.
@@ -287,6 +289,6 @@ public sealed class HouseAdsView : Component
         }
         progress!.Size = new Vector2(engine.Screen.Width * UnitsPerPixel * MathF.Min(1, spotAge / VideoLength), progress.Size.Y);
         progress.LocalPosition = new Vector3(-engine.Screen.Width * UnitsPerPixel / 2 + progress.Size.X / 2, progress.LocalPosition.Y, 0);
-        if (spotAge >= VideoLength) EndSpot(completed: true);
+        if (spotAge >= VideoLength - Tolerance) EndSpot(completed: true);
     }
 }
