@@ -18,17 +18,19 @@ switch (mode)
         using (var file = new StreamWriter(args[1]))
             play.WriteScript(file, args.Length > 2 ? long.Parse(args[2], CultureInfo.InvariantCulture) : 20_000);
         break;
+    case "queue": QueueBench.Run(); break;
     case "audio-play": return AudioCheck.Play();
     case "audio-report" when args.Length > 1: return AudioCheck.Report(args[1]);
     case "all":
         Measurements.Allocations();
         Measurements.FramesPerSecond();
+        QueueBench.Run();
         StartupBench.Run();
         if (RenderBench.HasDisplay) RenderBench.Run();
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
     default:
-        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|startup|render|pixels [DIR]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav]");
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|queue|startup|render|pixels [DIR]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav]");
         return 2;
 }
 return 0;

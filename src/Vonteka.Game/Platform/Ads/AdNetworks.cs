@@ -31,6 +31,9 @@ public sealed class AdNetworks : IDisposable
 
     public IDisplayAdsNetwork? Display { get; }
     public IVideoAdsNetwork? Video { get; }
+    /// <summary>The display network's own thread; none when it has none.</summary>
+    public AdThread? Thread => thread;
+
     /// <summary>The house networks' screen, when they are the house ones.</summary>
     public HouseAdsView? View { get; }
 

@@ -44,6 +44,9 @@ public sealed class AdThread : IFrameBarrier, IDisposable
         handed.Add(work);
     }
 
+    /// <summary>Work handed over in a deterministic run that waits for the next drain.</summary>
+    public int Pending => handed.Count;
+
     public void Settle()
     {
         if (handed.Count > 0) RunHanded();
