@@ -14,7 +14,7 @@ static class Program
             var options = LaunchOptions.Parse(args);
             if (options.Help)
             {
-                Console.WriteLine(LaunchOptions.Usage);
+                Say(Console.Out, LaunchOptions.Usage);
                 return 0;
             }
             return options.Headless
@@ -23,15 +23,22 @@ static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"vonteka: {e.Message}");
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            Say(Console.Error, $"vonteka: {e.Message}");
+            Say(Console.Error, LaunchOptions.Usage);
             return 2;
         }
         catch (Exception e) when (e is MissingResourceException or NoWindowException)
         {
-            Console.Error.WriteLine($"vonteka: {e.Message}");
+            Say(Console.Error, $"vonteka: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>A message to a stream that may be closed or full: the exit code still tells.</summary>
+    static void Say(TextWriter to, string text)
+    {
+        try { to.WriteLine(text); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
     static ISceneController ControllerFactory(RunSetup setup) => GameController.ForRun(setup);

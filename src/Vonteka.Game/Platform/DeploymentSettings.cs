@@ -31,5 +31,5 @@ public sealed class DeploymentSettings
         return new DeploymentSettings(map);
     }
 
-    public static DeploymentSettings Load(string file) => Parse(File.ReadAllText(file));
+    public static DeploymentSettings Load(string file) => Parse(RegularFile.ReadAllText(file, RegularFile.SettingsCap));
 }

@@ -29,7 +29,8 @@ public static class HeadlessHost
     {
         var audio = new SilentAudio();
         IWallClock clock = options.Realtime ? new SystemWallClock() : new FixedWallClock(FixedStart, CultureInfo.InvariantCulture);
-        using var session = new RunSession(options, ScreenOf(options), audio, clock, controllerFactory);
+        using var files = RunFiles.Open(options);
+        using var session = new RunSession(options, ScreenOf(options), audio, clock, controllerFactory, files);
         long frames = options.Frames ?? (session.Script.EndFrame > 0 ? session.Script.EndFrame : DefaultFrames);
         float dt = options.Dt ?? DefaultDt;
         var none = Array.Empty<InputEvent>();

@@ -61,9 +61,30 @@ public static class RegularFile
     public static byte[] ReadAllBytes(string path, int cap)
     {
         RequireRegular(path);
+        return ReadBounded(path, cap);
+    }
+
+    /// <summary>
+    /// The text of a file the player named on the command line: a pipe is fine there (an input
+    /// script from a process substitution), a folder is not, and no more than <paramref name="cap"/>
+    /// bytes are read from anything (a link to /dev/zero ends at the cap).
+    /// </summary>
+    public static string ReadNamedText(string path, int cap)
+    {
+        switch (KindOf(path))
+        {
+            case FileKind.Absent: throw new FileNotFoundException($"\"{path}\" does not exist", path);
+            case FileKind.Directory: throw new UnusableFileException(path, "is a folder, not a file");
+        }
+        return Decode(ReadBounded(path, cap));
+    }
+
+    static byte[] ReadBounded(string path, int cap)
+    {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
-        // The length is not trusted: the file may grow while it is read.
-        var buffer = new byte[Math.Min(cap + 1L, Math.Max(file.Length, 0) + 1)];
+        // The length is not trusted: the file may grow while it is read, and a pipe has none.
+        long length = file.CanSeek ? file.Length : 0;
+        var buffer = new byte[Math.Min(cap + 1L, Math.Max(length, 4095) + 1)];
         int total = 0;
         while (true)
         {
@@ -82,9 +103,10 @@ public static class RegularFile
 
     /// <summary>The whole file as UTF-8 text (a byte order mark is skipped), under the rules of <see cref="ReadAllBytes"/>.</summary>
     /// <exception cref="DecoderFallbackException">the bytes are not UTF-8</exception>
-    public static string ReadAllText(string path, int cap)
+    public static string ReadAllText(string path, int cap) => Decode(ReadAllBytes(path, cap));
+
+    static string Decode(ReadOnlySpan<byte> bytes)
     {
-        var bytes = ReadAllBytes(path, cap).AsSpan();
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         return StrictUtf8.GetString(bytes);
     }

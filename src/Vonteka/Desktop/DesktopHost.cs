@@ -18,11 +18,13 @@ public static class DesktopHost
     /// <summary>Runs a whole windowed session; returns the process exit code.</summary>
     public static int Run(LaunchOptions options, Func<RunSetup, ISceneController> controllerFactory)
     {
+        // Folders, log and script first: a bad one is a message before any window opens.
+        using var files = RunFiles.Open(options);
         using var window = GameWindow.Open(options);
         var audio = RaylibAudio.Open();
         try
         {
-            using var session = new RunSession(options, window.Screen, audio, new SystemWallClock(), controllerFactory);
+            using var session = new RunSession(options, window.Screen, audio, new SystemWallClock(), controllerFactory, files);
             session.Engine.UrlOpener = new SystemUrlOpener();
             using var notifications = DBusNotificationService.ForSession();
             session.Engine.NotificationService = notifications;

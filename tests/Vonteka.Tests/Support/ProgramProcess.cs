@@ -10,9 +10,10 @@ sealed class ProgramProcess : IDisposable
     readonly Process process;
     readonly Task<string> stdout, stderr;
 
-    ProgramProcess(IEnumerable<string> args, IDictionary<string, string?>? environment)
+    ProgramProcess(IEnumerable<string> args, IDictionary<string, string?>? environment, string? workingDirectory)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vonteka.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         if (environment != null)
@@ -26,12 +27,13 @@ sealed class ProgramProcess : IDisposable
     public DateTime Started { get; }
     public DateTime Ended { get; private set; }
 
-    public static ProgramProcess Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null) => new(args, environment);
+    public static ProgramProcess Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? workingDirectory = null) =>
+        new(args, environment, workingDirectory);
 
     /// <summary>Runs the program to its end (at most two minutes); its exit code and what it wrote.</summary>
-    public static (int exit, string stdout, string stderr) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    public static (int exit, string stdout, string stderr) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
-        using var program = Start(args, environment);
+        using var program = Start(args, environment, workingDirectory);
         return program.Wait(TimeSpan.FromMinutes(2));
     }
 

@@ -30,6 +30,31 @@ public sealed class InputScript
 
     public static InputScript Empty => new(Array.Empty<ScriptAction>());
 
+    /// <summary>A script file larger than this is refused: an hour's replay is a few megabytes.</summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>Game time no script reaches beyond: a frame past it is a mistake, and would keep a run without --frames going for ever.</summary>
+    public const double MaxSeconds = 86_400;
+
+    /// <summary>
+    /// Refuses an action at a frame the run never reaches: at or beyond <paramref name="frames"/>
+    /// (the run's last frame is frames - 1), or beyond a day of game time at <paramref name="dt"/>.
+    /// </summary>
+    public void CheckFrames(long? frames, float dt)
+    {
+        long lastDay = (long)Math.Round(MaxSeconds / dt);
+        // A tap is the one line that makes two actions; its release lands a frame after the line's.
+        var taps = actions.GroupBy(a => a.Line).Where(g => g.Count() == 2).Select(g => g.Key).ToHashSet();
+        foreach (var a in actions)
+        {
+            long frame = a.Input.Kind == InputKind.PadRelease && taps.Contains(a.Line) ? a.Frame - 1 : a.Frame;
+            if (frames is long limit && frame >= limit)
+                throw new UsageException($"input script line {a.Line}: frame {frame} is beyond the run's {limit} frames (--frames)");
+            if (frame > lastDay)
+                throw new UsageException($"input script line {a.Line}: frame {frame} is beyond a day of game time ({lastDay} frames of {dt.ToString(CultureInfo.InvariantCulture)} s)");
+        }
+    }
+
     /// <summary>The frame after the last scripted action (0 for an empty script).</summary>
     public long EndFrame => actions.Length == 0 ? 0 : actions[^1].Frame + 1;
 
@@ -55,12 +80,12 @@ public sealed class InputScript
     {
         UsageException Bad(string why) => new($"input script line {line}: {why}");
         if (!long.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
-            throw Bad($"\"{w[0]}\" is not a frame number");
+            throw Bad($"\"{LogText.Shown(w[0])}\" is not a frame number");
         if (w.Length < 2) throw Bad("missing action");
-        string action = w[1];
+        string action = w[1], shownAction = LogText.Shown(action);
         void Args(int count)
         {
-            if (w.Length != 2 + count) throw Bad($"\"{action}\" takes {count} argument{(count == 1 ? "" : "s")}");
+            if (w.Length != 2 + count) throw Bad($"\"{shownAction}\" takes {count} argument{(count == 1 ? "" : "s")}");
         }
         void Add(ScriptActionKind kind, InputEvent e = default, string? file = null, long at = -1) =>
             into.Add(new ScriptAction(at < 0 ? frame : at, line, kind, e, file));
@@ -68,7 +93,7 @@ public sealed class InputScript
         {
             case "press" or "release" or "exit" or "tap":
                 Args(1);
-                var button = ParseButton(w[2]) ?? throw Bad($"\"{w[2]}\" is not a button (left right up down a b start pause)");
+                var button = ParseButton(w[2]) ?? throw Bad($"\"{LogText.Shown(w[2])}\" is not a button (left right up down a b start pause)");
                 if (action == "tap")
                 {
                     Add(ScriptActionKind.Input, new InputEvent(InputKind.PadPress, button));
@@ -88,7 +113,7 @@ public sealed class InputScript
             case "dump-state": Args(1); Add(ScriptActionKind.DumpState, file: w[2]); break;
             case "screenshot": Args(1); Add(ScriptActionKind.Screenshot, file: w[2]); break;
             case "quit": Args(0); Add(ScriptActionKind.Quit); break;
-            default: throw Bad($"unknown action \"{action}\"");
+            default: throw Bad($"unknown action \"{shownAction}\"");
         }
     }
 

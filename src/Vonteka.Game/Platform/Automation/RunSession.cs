@@ -12,22 +12,16 @@ public sealed class RunSession : IDisposable
 {
     readonly List<InputEvent> frameInputs = new();
     readonly List<ScriptAction> frameActions = new();
-    readonly StreamWriter? logFile;
+    readonly RunFiles? ownFiles;
 
+    /// <param name="files">The run's folders and log, when the host opened them first (before its window); otherwise the session opens them.</param>
     public RunSession(LaunchOptions options, ScreenMetrics screen, IAudioBackend audio, IWallClock wallClock,
-        Func<RunSetup, ISceneController> controllerFactory)
+        Func<RunSetup, ISceneController> controllerFactory, RunFiles? files = null)
     {
         Options = options;
-        if (options.LogFile != null)
-        {
-            string full = Path.GetFullPath(options.LogFile);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            logFile = new StreamWriter(full, append: false) { AutoFlush = true };
-            Log.SetSink(logFile.WriteLine);
-        }
-        Script = options.InputFile == null ? InputScript.Empty : InputScript.Parse(ReadScript(options.InputFile));
-        Paths = AppPaths.Resolve(options.DataDir);
-        Paths.Create();
+        if (files == null) files = ownFiles = RunFiles.Open(options);
+        Script = files.Script;
+        Paths = files.Paths;
         var settings = LoadSettings(options.SettingsFile);
         var resources = new FileResources(FileResources.DefaultRoot);
         ulong seed = options.Seed ?? (ulong)Environment.TickCount64;
@@ -45,7 +39,8 @@ public sealed class RunSession : IDisposable
         if (!options.Headless || options.Realtime) Engine.Web = new HttpWebClient();
         var start = options.StartSize is int size ? new StartRequest(size, options.StartStage, options.Level) : null;
         Engine.Controls.Load(Engine.DesktopSettings.Current.Bindings, PadControls.IsBindable);
-        Controller = controllerFactory(new RunSetup(new FilePreferenceStore(Paths.ConfigDir), Paths, start));
+        IPreferenceStore store = Paths.Persistent ? new FilePreferenceStore(Paths.ConfigDir) : new MemoryPreferenceStore();
+        Controller = controllerFactory(new RunSetup(store, Paths, start));
         Loop = new GameLoop(Engine, Controller);
         Log.Write($"run: seed {seed}, screen {screen.Width}x{screen.Height} at {screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
     }
@@ -119,15 +114,6 @@ public sealed class RunSession : IDisposable
         }
     }
 
-    static string ReadScript(string file)
-    {
-        try { return File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException($"option --input: cannot read \"{file}\": {e.Message}");
-        }
-    }
-
     static DeploymentSettings LoadSettings(string? file)
     {
         string path = file ?? Path.Combine(FileResources.DefaultRoot, "settings.json");
@@ -143,10 +129,6 @@ public sealed class RunSession : IDisposable
     public void Dispose()
     {
         Engine.Ads.Dispose();
-        if (logFile != null)
-        {
-            Log.SetSink(line => Console.Error.WriteLine(line));
-            logFile.Dispose();
-        }
+        ownFiles?.Dispose();
     }
 }

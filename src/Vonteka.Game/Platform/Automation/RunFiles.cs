@@ -1,0 +1,109 @@
+namespace Vonteka.Platform.Automation;
+
+/// <summary>
+/// The folders, the log file and the input script of a run, opened before anything else (before
+/// the window): an unusable --data-dir or --log, or a bad script, stops the run with a message
+/// naming it, never a stack trace later. A run that keeps nothing (no home folder) deletes its
+/// private folder when it ends.
+/// </summary>
+public sealed class RunFiles : IDisposable
+{
+    readonly StreamWriter? logFile;
+
+    RunFiles(AppPaths paths, StreamWriter? logFile, InputScript script)
+    {
+        Paths = paths;
+        this.logFile = logFile;
+        Script = script;
+    }
+
+    public AppPaths Paths { get; }
+    public InputScript Script { get; }
+
+    /// <exception cref="UsageException">--log or --data-dir names something the run cannot write, or --input a bad script</exception>
+    public static RunFiles Open(LaunchOptions options)
+    {
+        var log = options.LogFile == null ? null : OpenLog(options.LogFile);
+        if (log != null) Log.SetSink(log.WriteLine);
+        try
+        {
+            var script = options.InputFile == null ? InputScript.Empty : ReadScript(options);
+            return new RunFiles(OpenFolders(options.DataDir), log, script);
+        }
+        catch
+        {
+            if (log != null) Release(log);
+            throw;
+        }
+    }
+
+    static InputScript ReadScript(LaunchOptions options)
+    {
+        string file = options.InputFile!;
+        string text;
+        try { text = RegularFile.ReadNamedText(file, InputScript.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        {
+            throw new UsageException($"option --input: cannot read \"{LogText.Shown(file)}\": {e.Message}");
+        }
+        var script = InputScript.Parse(text);
+        script.CheckFrames(options.Frames, options.Dt ?? HeadlessHost.DefaultDt);
+        return script;
+    }
+
+    static StreamWriter OpenLog(string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            // A device or FIFO is a place a user may well send a log to; a folder is not.
+            if (RegularFile.KindOf(full) == FileKind.Directory)
+                throw new UnusableFileException(file, "is a folder");
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"option --log: cannot write \"{LogText.Shown(file)}\": {e.Message}");
+        }
+    }
+
+    static AppPaths OpenFolders(string? dataDir)
+    {
+        var paths = AppPaths.Resolve(dataDir);
+        try
+        {
+            paths.CreateWritable();
+            return paths;
+        }
+        catch (Exception e) when (dataDir != null && e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"option --data-dir: cannot keep files in \"{LogText.Shown(dataDir)}\": {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The default folders are not the player's choice: the run goes on, keeping nothing.
+            Log.Write($"files: cannot keep files in {paths.ConfigDir} ({e.Message}); settings and records are not saved this run");
+            var transient = AppPaths.Transient();
+            transient.Create();
+            return transient;
+        }
+    }
+
+    static void Release(StreamWriter log)
+    {
+        Log.SetSink(line => Console.Error.WriteLine(line));
+        try { log.Dispose(); }
+        catch (IOException) { }
+    }
+
+    public void Dispose()
+    {
+        if (logFile != null) Release(logFile);
+        if (!Paths.Persistent)
+        {
+            try { Directory.Delete(Path.GetDirectoryName(Paths.CacheDir)!, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}
