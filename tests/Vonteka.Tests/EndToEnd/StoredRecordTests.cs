@@ -147,7 +147,7 @@ public sealed class StoredRecordTests : IDisposable
         string Drops(int from)
         {
             string file = folder[$"drops{from}.txt"];
-            File.WriteAllLines(file, Enumerable.Range(0, 200).Select(i => $"{from + 3 * i} tap b"));
+            File.WriteAllLines(file, Enumerable.Range(0, 200).Select(i => from + 3 * i).TakeWhile(f => f < 449).Select(f => $"{f} tap b"));
             return file;
         }
         string[] Args(string size, int from) =>
