@@ -84,6 +84,7 @@ public sealed class PointerRouter
 
     readonly Node root;
     readonly Node?[] padNodes = new Node?[PadButtonCount];
+    readonly bool[] padToOverlay = new bool[PadButtonCount];
     readonly bool[] padDown = new bool[PadButtonCount];
     Node? pointerPressed;
     bool pointerInside;
@@ -103,7 +104,11 @@ public sealed class PointerRouter
 
     public void PadPress(PadButton button, bool actsOnPress = false)
     {
-        if (Modals.OnPad(button, down: true, actsOnPress)) return;
+        if (Modals.OnPad(button, down: true, actsOnPress))
+        {
+            padToOverlay[(int)button] = true;
+            return;
+        }
         padDown[(int)button] = true;
         var node = padNodes[(int)button];
         if (node == null || !node.ActiveInHierarchy) return;
@@ -118,6 +123,14 @@ public sealed class PointerRouter
 
     public void PadRelease(PadButton button, bool actsOnPress = false)
     {
+        if (padToOverlay[(int)button])
+        {
+            // A press the overlay took keeps its release, also when acting on the press closed the
+            // overlay: a gamepad B that closes a screen must not select the menu entry under it.
+            padToOverlay[(int)button] = false;
+            Modals.OnPad(button, down: false, actsOnPress);
+            return;
+        }
         if (!padDown[(int)button] && Modals.OnPad(button, down: false, actsOnPress)) return;
         padDown[(int)button] = false;
         Up(padNodes[(int)button], overNode: true);

@@ -34,6 +34,7 @@ public partial class GameController
                 (LEADER_BOARD_HIGHSCORE_5, new BoardKind(5, false)), (LEADER_BOARD_STAGE_3, new BoardKind(3, true)),
                 (LEADER_BOARD_STAGE_4, new BoardKind(4, true)), (LEADER_BOARD_STAGE_5, new BoardKind(5, true)),
             });
+            localServices.ShowBoards = ShowBoardScreen;
             gameServices = localServices;
         }
     }

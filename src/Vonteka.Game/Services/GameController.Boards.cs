@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Vonteka.Platform;
+using Vonteka.Services;
+
+namespace Vonteka.Game;
+
+/// <summary>
+/// The board screen that "Rank" opens in the console's screen: one of the six local boards at a time
+/// (left / right switch them), its ten best games with rank, name, score and date, the player's
+/// newest entry lit; "NAME" edits the player's display name, "BACK" (B, Escape, back) closes it.
+/// It is a modal overlay whose focus moves with up / down, since left / right are the boards'.
+/// </summary>
+public partial class GameController
+{
+    const int RowFont = 12;
+    const float RowTop = 100, RowStep = 21;
+    static readonly Color LcdFace = new(164 / 255f, 180 / 255f, 130 / 255f, 1);
+    static readonly Color LcdInk = new(34 / 255f, 46 / 255f, 32 / 255f, 1);
+
+    public Node? boardView;
+    public Modal? boardModal;
+    /// <summary>The board shown, an index into <see cref="BoardKind.All"/>.</summary>
+    public int boardIndex;
+    Label boardTitle = null!, boardPage = null!, boardPlayer = null!;
+    Node boardEmpty = null!, boardHighlight = null!;
+    readonly List<(Label rank, Label name, Label score, Label date)> boardRows = new();
+
+    /// <summary>What the local services show for "Rank": the board screen, or the same screen refreshed when it is open.</summary>
+    void ShowBoardScreen()
+    {
+        if (localServices == null) return;
+        if (boardView is { IsDestroyed: false })
+        {
+            RefreshBoardScreen();
+            return;
+        }
+        boardIndex = BoardOfNewestGame(localServices);
+        BuildBoardScreen();
+        RefreshBoardScreen();
+    }
+
+    /// <summary>The screen opens on the board of the player's most recent game; Endless 3 before the first.</summary>
+    static int BoardOfNewestGame(LocalGameServices services)
+    {
+        int board = 0;
+        DateTime latest = DateTime.MinValue;
+        for (int i = 0; i < BoardKind.All.Length; i++)
+            if (services.Newest(BoardKind.All[i]) is { } e && e.Time > latest)
+            {
+                latest = e.Time;
+                board = i;
+            }
+        return board;
+    }
+
+    void BuildBoardScreen()
+    {
+        var view = CreateImage("BoardView", "", screenSize, LcdFace, ImageType.Sliced);
+        view.SetParent(screenPanel);
+        view.LocalPosition = Vector3.Zero;
+        boardView = view;
+
+        var up = Place(CreateImage("UpDeco", "Images/gameboy/deco_4", Vector2.Zero, ImageType.Sliced), view, 0, 245);
+        up.LocalScale = new Vector3(-1, 1, 1);
+        Place(TextLabel("Heading", "RANK", 25, new Vector2(W_WSIZE, 30), Color.Black), view, 0, 198);
+        boardTitle = Place(TextLabel("Board", "", 16, new Vector2(320, 24), Color.Black), view, 0, 166).Label!;
+        boardPage = Place(TextLabel("Page", "", 9, new Vector2(200, 14), Color.Black), view, 0, 148).Label!;
+        var previous = Place(CreateButton("BoardPrev", "Images/common/bt_arrow", new Vector2(30, 30), () => SwitchBoard(-1), ImageType.Sliced), view, -180, 166);
+        previous.LocalScale = new Vector3(-1, 1, 1);
+        Place(CreateButton("BoardNext", "Images/common/bt_arrow", new Vector2(30, 30), () => SwitchBoard(1), ImageType.Sliced), view, 180, 166);
+
+        var header = BoardRow(view, "Header", 124, RowFont - 2);
+        (header.rank.Text, header.name.Text, header.score.Text, header.date.Text) = ("NO", "NAME", "SCORE", "DATE");
+        boardHighlight = Place(CreateImage("Newest", "", new Vector2(400, RowStep), LcdInk, ImageType.Sliced), view, 0, RowTop);
+        boardRows.Clear();
+        for (int i = 0; i < LocalGameServices.BOARD_LENGTH; i++) boardRows.Add(BoardRow(view, "Row", RowTop - RowStep * i, RowFont));
+        boardEmpty = Place(TextLabel("Empty", "No games yet.", 15, new Vector2(W_WSIZE, 30), Color.Black), view, 0, 10);
+        boardPlayer = Place(TextLabel("Player", "", RowFont, new Vector2(392, 20), Color.Black), view, 0, -118).Label!;
+
+        var name = BoardButton(view, "Name Button", "NAME", -160, OpenNameEditor);
+        var back = BoardButton(view, "Back Button", "BACK", -208, CloseBoardScreen);
+        boardModal = engine.Scene.Modals.Open(view, new[] { name, back }, back, ModalFocusKeys.UpDown, OnBoardPad);
+    }
+
+    /// <summary>A line of the board: rank and score right-aligned, name and date left-aligned, in four columns.</summary>
+    static (Label rank, Label name, Label score, Label date) BoardRow(Node parent, string name, float y, int font)
+    {
+        var row = Place(new Node(name) { Size = new Vector2(400, RowStep) }, parent, 0, y);
+        return (
+            Place(TextLabel("Rank", "", font, new Vector2(24, RowStep), Color.Black, TextAnchor.MiddleRight), row, -184, 0).Label!,
+            Place(TextLabel("Name", "", font, new Vector2(120, RowStep), Color.Black, TextAnchor.MiddleLeft), row, -104, 0).Label!,
+            Place(TextLabel("Score", "", font, new Vector2(96, RowStep), Color.Black, TextAnchor.MiddleRight), row, 12, 0).Label!,
+            Place(TextLabel("Date", "", font, new Vector2(120, RowStep), Color.Black, TextAnchor.MiddleLeft), row, 132, 0).Label!);
+    }
+
+    static Node BoardButton(Node parent, string name, string text, float y, Action tap)
+    {
+        var button = Place(CreateButton(name, "Images/common/bt_none_s", new Vector2(170, 40), tap, Color.White, ImageType.Sliced), parent, 0, y);
+        Place(TextLabel("Text", text, 15, new Vector2(160, 40), Color.Black), button, 0, 0);
+        return button;
+    }
+
+    /// <summary>Left and right switch boards; START closes, as it leaves the other sub-screens.</summary>
+    void OnBoardPad(PadButton button)
+    {
+        switch (button)
+        {
+            case PadButton.Left: SwitchBoard(-1); break;
+            case PadButton.Right: SwitchBoard(1); break;
+            case PadButton.Start: CloseBoardScreen(); break;
+        }
+    }
+
+    public void SwitchBoard(int step)
+    {
+        PlayEffect((int)TAG.SOUND_CLICK);
+        int count = BoardKind.All.Length;
+        boardIndex = ((boardIndex + step) % count + count) % count;
+        RefreshBoardScreen();
+    }
+
+    void CloseBoardScreen()
+    {
+        PlayEffect((int)TAG.SOUND_CLICK);
+        boardView?.Destroy();
+        boardView = null;
+        boardModal = null;
+    }
+
+    void RefreshBoardScreen()
+    {
+        var services = localServices!;
+        var kind = BoardKind.All[boardIndex];
+        boardTitle.Text = string.Format("{0} {1} BLOCKS", kind.Stage ? "STAGE" : "ENDLESS", kind.Size);
+        boardPage.Text = string.Format("{0}/{1}", boardIndex + 1, BoardKind.All.Length);
+        boardPlayer.Text = services.PlayerName is { } player ? "PLAYER: " + player : "NOT SIGNED IN";
+        var entries = services.Board(kind);
+        var newest = services.Newest(kind);
+        // Dates in the player's own time: the offset the wall clock gives now.
+        var offset = engine.WallClock.Now - engine.WallClock.UtcNow;
+        boardHighlight.SetActive(false);
+        for (int i = 0; i < boardRows.Count; i++)
+        {
+            var (rank, name, score, date) = boardRows[i];
+            bool shown = i < entries.Count;
+            var e = shown ? entries[i] : null;
+            bool isNewest = e != null && ReferenceEquals(e, newest);
+            var colour = isNewest ? Color.White : Color.Black;
+            rank.Text = shown ? (i + 1).ToString(CultureInfo.InvariantCulture) : "";
+            name.Text = e?.Name ?? "";
+            score.Text = e != null ? DecimalText(e.Score) : "";
+            date.Text = e != null ? (e.Time + offset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
+            rank.Color = name.Color = score.Color = date.Color = colour;
+            if (isNewest)
+            {
+                boardHighlight.LocalPosition = new Vector3(0, RowTop - RowStep * i, 0);
+                boardHighlight.SetActive(true);
+            }
+        }
+        boardEmpty.SetActive(entries.Count == 0);
+    }
+
+    // --- The name editor: ten letter slots; up / down move along them, left / right (or A, or a click) change the letter ---
+
+    /// <summary>The letters a name slot runs through; the space leaves a slot blank.</summary>
+    const string NameLetters = " ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789.-_";
+
+    public Node? nameView;
+    public Modal? nameModal;
+    readonly List<Label> nameSlots = new();
+    Node nameNotice = null!;
+
+    void OpenNameEditor()
+    {
+        PlayEffect((int)TAG.SOUND_CLICK);
+        if (localServices?.PlayerName is not { } player || nameView is { IsDestroyed: false }) return;
+        var view = CreateImage("NameView", "Images/gameboy/popup_bg", new Vector2(400, 300), new Color(0.5f, 0.5f, 0.5f, 1), ImageType.Sliced);
+        view.SetParent(screenPanel);
+        view.LocalPosition = Vector3.Zero;
+        nameView = view;
+        Place(TextLabel("Title", "NAME", 25, new Vector2(360, 40), TitleBlue), view, 0, 105);
+        nameSlots.Clear();
+        var focusable = new List<Node>();
+        string padded = player.PadRight(LocalGameServices.NAME_LENGTH);
+        for (int i = 0; i < LocalGameServices.NAME_LENGTH; i++)
+        {
+            int slot = i;
+            var button = Place(CreateButton("Letter", "", new Vector2(30, 38), () => ChangeLetter(slot, 1), LcdFace, ImageType.Sliced),
+                view, -162 + 36 * i, 45);
+            nameSlots.Add(Place(TextLabel("Text", padded[i].ToString(), 20, new Vector2(30, 38), Color.Black), button, 0, 0).Label!);
+            focusable.Add(button);
+        }
+        nameNotice = Place(TextLabel("Notice", "The name could not be saved.", 10, new Vector2(360, 20), Color.White), view, 0, 5);
+        nameNotice.SetActive(false);
+        var ok = BoardButton(view, "Ok Button", "OK", -45, ConfirmName);
+        var cancel = BoardButton(view, "Cancel Button", "CANCEL", -95, CloseNameEditor);
+        focusable.Add(ok);
+        nameModal = engine.Scene.Modals.Open(view, focusable, cancel, ModalFocusKeys.UpDown, OnNamePad);
+    }
+
+    void OnNamePad(PadButton button)
+    {
+        int slot = nameModal?.FocusIndex ?? -1;
+        if (slot < 0 || slot >= nameSlots.Count) return;
+        if (button == PadButton.Left) ChangeLetter(slot, -1);
+        else if (button == PadButton.Right) ChangeLetter(slot, 1);
+    }
+
+    public void ChangeLetter(int slot, int step)
+    {
+        PlayEffect((int)TAG.SOUND_CLICK);
+        var label = nameSlots[slot];
+        int at = Math.Max(NameLetters.IndexOf(label.Text.Length > 0 ? label.Text[0] : ' '), 0);
+        at = ((at + step) % NameLetters.Length + NameLetters.Length) % NameLetters.Length;
+        label.Text = NameLetters[at].ToString();
+    }
+
+    /// <summary>The name as the slots spell it (blanks at either end dropped).</summary>
+    public string EditedName()
+    {
+        var name = new StringBuilder(nameSlots.Count);
+        foreach (var slot in nameSlots) name.Append(slot.Text.Length > 0 ? slot.Text[0] : ' ');
+        return name.ToString().Trim();
+    }
+
+    void ConfirmName()
+    {
+        PlayEffect((int)TAG.SOUND_CLICK);
+        if (localServices == null || !localServices.Rename(EditedName()))
+        {
+            nameNotice.SetActive(true);
+            return;
+        }
+        CloseNameEditor();
+        RefreshBoardScreen();
+    }
+
+    void CloseNameEditor()
+    {
+        nameView?.Destroy();
+        nameView = null;
+        nameModal = null;
+    }
+}

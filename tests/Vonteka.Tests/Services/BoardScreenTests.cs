@@ -1,0 +1,181 @@
+using System.Globalization;
+using Vonteka.Game;
+using Vonteka.Platform;
+using Vonteka.Services;
+using Vonteka.Tests.Support;
+
+namespace Vonteka.Tests.Services;
+
+/// <summary>The board screen "Rank" opens: a modal overlay in the console's screen, boards switched with left / right.</summary>
+[Collection("StaticData")]
+public class BoardScreenTests
+{
+    static readonly BoardKind Endless4 = new(4, false);
+
+    /// <summary>The main menu of a player with three Endless 4 games (120, 300, then 200, the newest) and one Endless 3 game, "Rank" chosen.</summary>
+    static GameHarness AtBoards(MemoryDocumentFolder? documents = null)
+    {
+        var h = new GameHarness(settings: GameHarness.BoardSettings, documents: documents);
+        var services = h.Game.localServices!;
+        int run = 100;
+        foreach (var (kind, score) in new[] { (new BoardKind(3, false), 80L), (Endless4, 120L), (Endless4, 300L), (Endless4, 200L) })
+        {
+            services.RecordGame(new FinishedGame(kind.Size, kind.Stage, score, 2, run++));
+            h.WallClock.UtcNow = h.WallClock.UtcNow.AddDays(1);
+        }
+        for (int i = 0; i < 3; i++) h.Tap(PadButton.Start);
+        h.Tap(PadButton.Down);
+        h.Tap(PadButton.A);
+        Assert.NotNull(h.Game.boardView);
+        return h;
+    }
+
+    static string Title(GameHarness h) => h.Game.boardView!.FindChild("Board")!.Label!.Text;
+
+    static string? Focused(Modal? modal) => modal is { IsOpen: true } ? modal.Focused?.Name : null;
+
+    static void Apply(GameHarness h, string input)
+    {
+        switch (input.Split(' ', 2))
+        {
+            case ["click", var name]:
+                h.Queue(new InputEvent(InputKind.Click, Name: name));
+                h.Step();
+                break;
+            case ["escape"]:
+                h.Queue(new InputEvent(InputKind.Key, Key: DesktopKey.Escape));
+                h.Step();
+                break;
+            case ["back"]:
+                h.Queue(new InputEvent(InputKind.Back));
+                h.Step();
+                break;
+            case ["gamepad", var button]:
+                // A gamepad button acts when it goes down.
+                var b = Enum.Parse<PadButton>(button, ignoreCase: true);
+                h.Queue(new InputEvent(InputKind.PadPress, b, ActsOnPress: true));
+                h.Step();
+                h.Queue(new InputEvent(InputKind.PadRelease, b, ActsOnPress: true));
+                h.Step();
+                break;
+            default:
+                h.Tap(Enum.Parse<PadButton>(input, ignoreCase: true));
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("", "ENDLESS 4 BLOCKS", "Back Button")]
+    [InlineData("right", "ENDLESS 5 BLOCKS", "Back Button")]
+    [InlineData("left,left", "STAGE 5 BLOCKS", "Back Button")]
+    [InlineData("right,right,right,right,right", "ENDLESS 3 BLOCKS", "Back Button")]
+    [InlineData("click BoardNext", "ENDLESS 5 BLOCKS", "Back Button")]
+    [InlineData("click BoardPrev", "ENDLESS 3 BLOCKS", "Back Button")]
+    [InlineData("gamepad right", "ENDLESS 5 BLOCKS", "Back Button")]
+    [InlineData("up", "ENDLESS 4 BLOCKS", "Name Button")]
+    [InlineData("up,down,down", "ENDLESS 4 BLOCKS", "Back Button")]
+    [InlineData("gamepad up,right", "ENDLESS 5 BLOCKS", "Name Button")]
+    public void Left_and_right_switch_the_boards_and_up_and_down_move_the_focus(string inputs, string board, string focus)
+    {
+        var h = AtBoards();
+        foreach (var input in inputs.Split(',', StringSplitOptions.RemoveEmptyEntries)) Apply(h, input);
+        Assert.Equal(board, Title(h));
+        Assert.Equal(focus, Focused(h.Game.boardModal));
+    }
+
+    [Theory]
+    [InlineData("b")]
+    [InlineData("a")]
+    [InlineData("escape")]
+    [InlineData("back")]
+    [InlineData("start")]
+    [InlineData("click Back Button")]
+    [InlineData("gamepad b")]
+    public void Back_escape_or_B_close_the_screen_onto_the_main_menu_as_it_was(string input)
+    {
+        var h = AtBoards();
+        Apply(h, input);
+        Assert.Null(h.Game.boardView);
+        Assert.False(h.Engine.Scene.Modals.IsOpen);
+        Assert.Equal((int)GameController.TAG.VIEW_MAIN, h.Game.currentView);
+        Assert.Equal(1, h.Game.cursorIndex);
+        Assert.Empty(GameHarness.NodesNamed(h.Engine.Scene.Root, "BoardView"));
+        Assert.Empty(GameHarness.NodesNamed(h.Engine.Scene.Root, "ConfirmView"));
+    }
+
+    [Fact]
+    public void A_board_lists_rank_name_score_and_date_with_the_newest_entry_lit_and_an_empty_one_says_so()
+    {
+        var h = AtBoards();
+        var rows = h.Game.boardView!.Children.Where(c => c.Name == "Row").ToList();
+        string Line(Node row) => string.Join(" ", row.Children.Select(c => c.Label!.Text)).Trim();
+        var offset = h.WallClock.Now - h.WallClock.UtcNow;
+        string Day(int days) => (new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddDays(days) + offset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+        Assert.Equal(new[] { $"1 tester 300 {Day(2)}", $"2 tester 200 {Day(3)}", $"3 tester 120 {Day(1)}", "", "", "", "", "", "", "" }, rows.Select(Line));
+        Assert.Equal(new[] { Color.Black, Color.White, Color.Black }, rows.Take(3).Select(r => r.FindChild("Score")!.Label!.Color));
+        var lit = h.Game.boardView!.FindChild("Newest")!;
+        Assert.True(lit.ActiveSelf);
+        Assert.Equal(rows[1].LocalPosition.Y, lit.LocalPosition.Y);
+        Assert.False(h.Game.boardView!.FindChild("Empty")!.ActiveSelf);
+        Assert.Equal("PLAYER: tester", h.Game.boardView!.FindChild("Player")!.Label!.Text);
+
+        Apply(h, "right");
+        Assert.True(h.Game.boardView!.FindChild("Empty")!.ActiveSelf);
+        Assert.False(lit.ActiveSelf);
+        Assert.All(rows, r => Assert.Equal("", Line(r)));
+    }
+
+    [Fact]
+    public void The_name_is_edited_letter_by_letter_and_later_games_carry_it()
+    {
+        var documents = new MemoryDocumentFolder();
+        var h = AtBoards(documents);
+        Apply(h, "up");
+        Apply(h, "a");
+        Assert.NotNull(h.Game.nameView);
+        Assert.Equal("Cancel Button", Focused(h.Game.nameModal));
+        Assert.Equal("tester", h.Game.EditedName());
+
+        // Up from CANCEL: OK, then the slots from the last one back to the first.
+        for (int i = 0; i < 11; i++) Apply(h, "up");
+        Apply(h, "right");
+        Apply(h, "gamepad right");
+        Apply(h, "up");
+        Apply(h, "left");
+        Assert.Equal("uester", h.Game.EditedName());
+        Apply(h, "right");
+        for (int i = 0; i < 10; i++) Apply(h, "down");
+        Assert.Equal("Ok Button", Focused(h.Game.nameModal));
+        Apply(h, "a");
+
+        Assert.Null(h.Game.nameView);
+        Assert.Equal("Name Button", Focused(h.Game.boardModal));
+        Assert.Equal("PLAYER: vester", h.Game.boardView!.FindChild("Player")!.Label!.Text);
+        Assert.Contains("\"vester\"", documents.File(LocalGameServices.PROFILE_FILE).Text);
+        h.Game.localServices!.RecordGame(new FinishedGame(4, false, 999, 1, 7));
+        Assert.Equal("vester", h.Game.localServices.Board(Endless4)[0].Name);
+    }
+
+    [Fact]
+    public void A_name_that_cannot_be_saved_keeps_the_editor_open_and_cancel_keeps_the_old_name()
+    {
+        var documents = new MemoryDocumentFolder();
+        var h = AtBoards(documents);
+        documents.File(LocalGameServices.PROFILE_FILE).WritesFail = true;
+        Apply(h, "up");
+        Apply(h, "a");
+        Apply(h, "up");
+        Apply(h, "up");
+        Apply(h, "click Letter");
+        Apply(h, "down");
+        Apply(h, "a");
+        Assert.NotNull(h.Game.nameView);
+        Assert.True(h.Game.nameView!.FindChild("Notice")!.ActiveSelf);
+
+        Apply(h, "b");
+        Assert.Null(h.Game.nameView);
+        Assert.NotNull(h.Game.boardView);
+        Assert.Equal("tester", h.Game.localServices!.PlayerName);
+    }
+}
