@@ -155,9 +155,11 @@ public partial class GameController
     {
         if (isPlaying)
         {
+            Log.Write($"cross-promotion: a game is running; \"{texture.Path}\" is not shown");
             texture.Release();
             return;
         }
+        Log.Write($"cross-promotion: banner \"{texture.Path}\" shown");
         var view = CreateImage("BannerView", "", new Vector2(S_WSIZE, S_HSIZE), new Color(0, 0, 0, 0.3f), ImageType.Sliced);
         view.SetParent(coverPanel);
         view.LocalPosition = Vector3.Zero;
