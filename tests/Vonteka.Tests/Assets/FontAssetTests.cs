@@ -56,17 +56,47 @@ public class FontAssetTests
 
     public static TheoryData<int> Printable => new(Enumerable.Range(33, 94));
 
+    const string Descenders = "gjpqy";
+
     [Theory]
     [MemberData(nameof(Printable))]
-    public void Glyph_is_white_ink_on_the_design_grid_leaving_the_last_column_and_row_blank(int code)
+    public void Glyph_is_white_ink_on_the_design_grid_leaving_the_spacing_column_and_row_blank_but_for_descenders(int code)
     {
         var design = Design(code - 32);
         Assert.Contains(true, design.Cast<bool>());
+        bool descends = Enumerable.Range(0, 8).Any(column => design[column, 7]);
         for (var i = 0; i < 8; i++)
-        {
             Assert.False(design[7, i], $"'{(char)code}' touches the spacing column");
-            Assert.False(design[i, 7], $"'{(char)code}' touches the spacing row");
-        }
+        Assert.Equal(Descenders.Contains((char)code), descends);
+    }
+
+    /// <summary>
+    /// Letters with a descender stand their bowl or stem on the line the others stand on and hang
+    /// below it; the lowercase letters that once read as 9, P or o now differ from them in shape.
+    /// </summary>
+    [Theory]
+    [InlineData('g', '9')]
+    [InlineData('q', '9')]
+    [InlineData('y', '9')]
+    [InlineData('g', 'y')]
+    [InlineData('g', 'q')]
+    [InlineData('p', 'P')]
+    [InlineData('q', 'p')]
+    [InlineData('c', 'o')]
+    public void Letters_that_were_read_as_others_differ_from_them(char letter, char other)
+    {
+        var a = Design(letter - 32);
+        var b = Design(other - 32);
+        int differ = 0;
+        for (var row = 0; row < 8; row++)
+            for (var column = 0; column < 8; column++)
+                if (a[column, row] != b[column, row]) differ++;
+        // Four design pixels: at least one two-pixel stroke more or less, at 1 px per design pixel.
+        Assert.True(differ >= 4, $"'{letter}' and '{other}' differ in only {differ} design pixels");
+        if (!Descenders.Contains(letter)) return;
+        // Nothing above the x-height (row 2) but the dot of j, ink on the baseline row 6 and below it.
+        Assert.Equal(letter == 'j', Enumerable.Range(0, 8).Any(column => a[column, 0] || a[column, 1]));
+        Assert.Contains(true, Enumerable.Range(0, 8).Select(column => a[column, 6]));
     }
 
     [Fact]

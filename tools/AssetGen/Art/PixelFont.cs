@@ -5,9 +5,10 @@ namespace Vonteka.AssetGen.Art;
 /// <summary>
 /// The game's one font: printable ASCII on an 8 × 8 grid, designed for Vonteka (the resource keeps
 /// the historical name "PressStart2P-Regular", the glyphs are our own). Each design uses columns
-/// 0-6 and rows 0-6 only, so the blank eighth column and row give the letter and line spacing at
-/// any size. Capitals and digits stand on row 6 with 2-pixel stems; the lowercase letters with a
-/// descender (g, j, p, q, y) have a short bowl from row 1 so their tails fit above the blank row.
+/// 0-6, so the blank eighth column gives the letter spacing at any size, and stands on row 6 with
+/// 2-pixel stems; row 7 stays blank for the line spacing except under the lowercase letters with a
+/// descender (g, j, p, q, y), whose bowls close on row 5 and whose tails hang into row 7, so they
+/// never read as 9 or P.
 /// The atlas and every caption painted into a sprite come from this one table.
 /// </summary>
 public static class PixelFont
@@ -95,21 +96,21 @@ public static class PixelFont
         ['`'] = [".##....", "..##...", "...#...", ".......", ".......", ".......", "......."],
         ['a'] = [".......", ".......", ".#####.", ".....##", ".######", "##...##", ".######"],
         ['b'] = ["##.....", "##.....", "######.", "##...##", "##...##", "##...##", "######."],
-        ['c'] = [".......", ".......", ".#####.", "##...##", "##.....", "##...##", ".#####."],
+        ['c'] = [".......", ".......", ".#####.", "##.....", "##.....", "##.....", ".#####."],
         ['d'] = [".....##", ".....##", ".######", "##...##", "##...##", "##...##", ".######"],
         ['e'] = [".......", ".......", ".#####.", "##...##", "#######", "##.....", ".#####."],
         ['f'] = ["...###.", "..##...", "######.", "..##...", "..##...", "..##...", "..##..."],
-        ['g'] = [".......", ".######", "##...##", ".######", ".....##", "##...##", ".#####."],
+        ['g'] = [".......", ".......", ".######", "##...##", "##...##", ".######", ".....##", ".#####."],
         ['h'] = ["##.....", "##.....", "######.", "##...##", "##...##", "##...##", "##...##"],
         ['i'] = ["..##...", ".......", ".###...", "..##...", "..##...", "..##...", ".####.."],
-        ['j'] = ["....##.", ".......", "...###.", "....##.", "....##.", "##..##.", ".####.."],
+        ['j'] = ["....##.", ".......", "...###.", "....##.", "....##.", "....##.", "##..##.", ".####.."],
         ['k'] = ["##.....", "##.....", "##..##.", "##.##..", "####...", "##.##..", "##..##."],
         ['l'] = [".###...", "..##...", "..##...", "..##...", "..##...", "..##...", ".####.."],
         ['m'] = [".......", ".......", "###.##.", "#######", "##.#.##", "##.#.##", "##...##"],
         ['n'] = [".......", ".......", "######.", "##...##", "##...##", "##...##", "##...##"],
         ['o'] = [".......", ".......", ".#####.", "##...##", "##...##", "##...##", ".#####."],
-        ['p'] = [".......", "######.", "##...##", "######.", "##.....", "##.....", "##....."],
-        ['q'] = [".......", ".######", "##...##", ".######", ".....##", ".....##", ".....##"],
+        ['p'] = [".......", ".......", "######.", "##...##", "##...##", "######.", "##.....", "##....."],
+        ['q'] = [".......", ".......", ".######", "##...##", "##...##", ".######", ".....##", ".....##"],
         ['r'] = [".......", ".......", "##.###.", "###..##", "##.....", "##.....", "##....."],
         ['s'] = [".......", ".......", ".######", "##.....", ".#####.", ".....##", "######."],
         ['t'] = ["..##...", "..##...", "######.", "..##...", "..##...", "..##...", "...###."],
@@ -117,7 +118,7 @@ public static class PixelFont
         ['v'] = [".......", ".......", "##...##", "##...##", "##...##", ".##.##.", "..###.."],
         ['w'] = [".......", ".......", "##...##", "##.#.##", "##.#.##", "#######", ".##.##."],
         ['x'] = [".......", ".......", "##...##", ".##.##.", "..###..", ".##.##.", "##...##"],
-        ['y'] = [".......", "##...##", "##...##", ".######", ".....##", "##...##", ".#####."],
+        ['y'] = [".......", ".......", "##...##", "##...##", "##...##", ".######", ".....##", ".#####."],
         ['z'] = [".......", ".......", "#######", "....##.", "..###..", ".##....", "#######"],
         ['{'] = ["...###.", "..##...", "..##...", ".##....", "..##...", "..##...", "...###."],
         ['|'] = ["..##...", "..##...", "..##...", "..##...", "..##...", "..##...", "..##..."],
@@ -125,7 +126,7 @@ public static class PixelFont
         ['~'] = [".......", ".......", ".###.##", "##.###.", ".......", ".......", "......."],
     };
 
-    /// <summary>The 7 × 7 design of a character; characters outside printable ASCII draw as '?'.</summary>
+    /// <summary>The design of a character, 7 columns by 7 rows (8 with a descender); characters outside printable ASCII draw as '?'.</summary>
     public static string[] Glyph(char c) => Glyphs.TryGetValue(c, out var rows) ? rows : Glyphs['?'];
 
     /// <summary>The atlas: glyph of character c in cell c − 32, 16 cells a row, each design pixel 4 × 4, white on clear.</summary>
@@ -144,11 +145,11 @@ public static class PixelFont
 
     /// <summary>The pixels of a text line drawn at an integer scale from its top-left corner.</summary>
     public static Shape Text(string text, int x, int y, int scale) =>
-        new(new(x, y, text.Length * Design * scale, (Design - 1) * scale), (px, py) =>
+        new(new(x, y, text.Length * Design * scale, Design * scale), (px, py) =>
         {
             var rows = Glyph(text[(px - x) / (Design * scale)]);
-            var column = (px - x) % (Design * scale) / scale;
-            return column < rows[0].Length && rows[(py - y) / scale][column] == '#';
+            int column = (px - x) % (Design * scale) / scale, row = (py - y) / scale;
+            return column < rows[0].Length && row < rows.Length && rows[row][column] == '#';
         });
 
     /// <summary>Width of a text line's ink at an integer scale: whole cells less the trailing spacing column.</summary>
