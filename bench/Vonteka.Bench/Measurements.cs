@@ -21,13 +21,16 @@ static class Measurements
                 for (int i = 0; i < 1000; i++) play.Step();
             long warmFrames = play.Frame;
             var ticks = new long[MeasuredFrames];
+            var events = new FrameEvents(play);
             // Only the game's frame is timed; the player decides outside it.
             for (int i = 0; i < MeasuredFrames; i++)
             {
                 play.Prepare();
+                events.Before();
                 long start = Stopwatch.GetTimestamp();
                 play.Run();
                 ticks[i] = Stopwatch.GetTimestamp() - start;
+                events.After(ticks[i]);
             }
             double mean = ticks.Average() * 1e6 / Stopwatch.Frequency;
             Array.Sort(ticks);
@@ -36,12 +39,49 @@ static class Measurements
             Console.WriteLine($"frames: {play}: mean {mean:F2} us per frame ({1e6 / mean:F0} frames per second), "
                 + $"median {median:F2} us ({1e6 / median:F0} per second), 99th percentile {p99:F2} us; "
                 + $"{MeasuredFrames} frames after {warmFrames} warm-up frames in {warm.Elapsed.TotalSeconds:F1} s");
+            if (workload != Workload.StageGame) continue;
+            double total = events.Total;
+            for (int k = 0; k < FrameEvents.Names.Length; k++)
+                if (events.Count[k] > 0)
+                    Console.WriteLine($"frames:   {FrameEvents.Names[k],-48} {events.Count[k],6} frames, "
+                        + $"{events.Sum[k] * 1e6 / Stopwatch.Frequency / events.Count[k],9:F2} us on average, {events.Sum[k] / total * 100,5:F1} % of the time");
         }
         Console.WriteLine($"memory: peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB");
     }
 
-    /// <summary>What happened in a frame, the most telling first.</summary>
-    enum FrameEvent
+    public static void Allocations()
+    {
+        const int Frames = 40_000;
+        // Every third game is played to a game over, so that retries and new games come round too.
+        using var play = new ScriptedPlay(Workload.StageGame, topOutEvery: 3);
+        for (int i = 0; i < 600; i++) play.Step();
+        var events = new FrameEvents(play);
+        var worst = new long[FrameEvents.Names.Length];
+        for (int i = 0; i < Frames; i++)
+        {
+            play.Prepare();
+            events.Before();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            play.Run();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            int k = events.After(allocated);
+            worst[k] = Math.Max(worst[k], allocated);
+        }
+        Console.WriteLine($"alloc: {play}, every third game played to its end; {Frames} frames after 600:");
+        for (int k = 0; k < FrameEvents.Names.Length; k++)
+            Console.WriteLine($"alloc:   {FrameEvents.Names[k],-48} {events.Count[k],6} frames, "
+                + (events.Count[k] == 0 ? "-" : $"{events.Sum[k] / (double)events.Count[k],9:F1} bytes on average, at most {worst[k]}"));
+    }
+}
+
+/// <summary>
+/// Sorts the frames of a Stage game by what happened in them (the most telling first) and sums a
+/// figure (bytes, ticks) per kind. <see cref="Before"/> reads the game after the input is prepared,
+/// <see cref="After"/> once the frame has run.
+/// </summary>
+sealed class FrameEvents
+{
+    enum Kind
     {
         NewGame,
         LevelChange,
@@ -55,13 +95,13 @@ static class Measurements
         Steady,
     }
 
-    static readonly string[] EventNames =
+    public static readonly string[] Names =
     {
         "new game (Retry: board, map, first piece)",
         "level change (Next: board, map, first piece)",
         "game over (banner, board fill starts)",
         "level clear (banner, board fill starts)",
-        "result view (built)",
+        "result view (built, records saved)",
         "row clear (hard drop, lock, rows start to go)",
         "hard drop (lock and the next spawn)",
         "hold (and the next spawn)",
@@ -69,53 +109,54 @@ static class Measurements
         "steady frames (none of the above)",
     };
 
-    public static void Allocations()
+    readonly ScriptedPlay play;
+    readonly GameController game;
+    bool dropTap, holdTap, playing, atSpawn;
+    Block? piece;
+    long playCount;
+    int line, view;
+
+    public FrameEvents(ScriptedPlay play)
     {
-        const int Frames = 40_000;
-        // Every third game is played to a game over, so that retries and new games come round too.
-        using var play = new ScriptedPlay(Workload.StageGame, topOutEvery: 3);
-        var game = play.Game;
-        for (int i = 0; i < 600; i++) play.Step();
-        int kinds = EventNames.Length;
-        var count = new long[kinds];
-        var bytes = new long[kinds];
-        var worst = new long[kinds];
-        for (int i = 0; i < Frames; i++)
-        {
-            play.Prepare();
-            bool dropping = game.isPlaying && game.isDropBlock && game.currentView == (int)GameController.TAG.VIEW_GAME;
-            bool dropTap = dropping && play.Releases(PadButton.B);
-            bool holdTap = dropping && play.Releases(PadButton.Up);
-            var piece = game.currentBlock.Count > 0 ? game.currentBlock[0] : null;
-            long playCount = StaticData.playCount;
-            int line = game.mLine, view = game.currentView;
-            bool playing = game.isPlaying;
-            bool atSpawn = PlacingPlayer.JustSpawned(game);
+        this.play = play;
+        game = play.Game;
+    }
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            play.Run();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    public long[] Count { get; } = new long[Names.Length];
+    public long[] Sum { get; } = new long[Names.Length];
+    public double Total => Sum.Sum();
 
-            var spawned = game.currentBlock.Count > 0 ? game.currentBlock[0] : null;
-            // Cells are pooled: a new piece may be made of cell objects that went before.
-            bool newPiece = spawned != null && (!ReferenceEquals(piece, spawned) || !atSpawn && PlacingPlayer.JustSpawned(game));
-            FrameEvent e =
-                StaticData.playCount != playCount ? (game.mScore == 0 ? FrameEvent.NewGame : FrameEvent.LevelChange)
-                : playing && !game.isPlaying && game.currentView == (int)GameController.TAG.VIEW_GAME
-                    ? (game.mLine == 0 ? FrameEvent.LevelClear : FrameEvent.GameOver)
-                : view != game.currentView && game.currentView == (int)GameController.TAG.VIEW_RESULT ? FrameEvent.ResultView
-                : dropTap && game.mLine < line ? FrameEvent.HardDropClearingRows
-                : dropTap ? FrameEvent.HardDrop
-                : holdTap && newPiece ? FrameEvent.Hold
-                : newPiece ? FrameEvent.Spawn
-                : FrameEvent.Steady;
-            count[(int)e]++;
-            bytes[(int)e] += allocated;
-            worst[(int)e] = Math.Max(worst[(int)e], allocated);
-        }
-        Console.WriteLine($"alloc: {play}, every third game played to its end; {Frames} frames after 600:");
-        for (int k = 0; k < kinds; k++)
-            Console.WriteLine($"alloc:   {EventNames[k],-48} {count[k],6} frames, "
-                + (count[k] == 0 ? "-" : $"{bytes[k] / (double)count[k],9:F1} bytes on average, at most {worst[k]}"));
+    public void Before()
+    {
+        bool dropping = game.isPlaying && game.isDropBlock && game.currentView == (int)GameController.TAG.VIEW_GAME;
+        dropTap = dropping && play.Releases(PadButton.B);
+        holdTap = dropping && play.Releases(PadButton.Up);
+        piece = game.currentBlock.Count > 0 ? game.currentBlock[0] : null;
+        playCount = StaticData.playCount;
+        line = game.mLine;
+        view = game.currentView;
+        playing = game.isPlaying;
+        atSpawn = PlacingPlayer.JustSpawned(game);
+    }
+
+    /// <summary>Adds the frame's figure to its kind; returns the kind's index.</summary>
+    public int After(long figure)
+    {
+        var spawned = game.currentBlock.Count > 0 ? game.currentBlock[0] : null;
+        // Cells are pooled: a new piece may be made of cell objects that went before.
+        bool newPiece = spawned != null && (!ReferenceEquals(piece, spawned) || !atSpawn && PlacingPlayer.JustSpawned(game));
+        var kind =
+            StaticData.playCount != playCount ? (game.mScore == 0 ? Kind.NewGame : Kind.LevelChange)
+            : playing && !game.isPlaying && game.currentView == (int)GameController.TAG.VIEW_GAME
+                ? (game.mLine == 0 ? Kind.LevelClear : Kind.GameOver)
+            : view != game.currentView && game.currentView == (int)GameController.TAG.VIEW_RESULT ? Kind.ResultView
+            : dropTap && game.mLine < line ? Kind.HardDropClearingRows
+            : dropTap ? Kind.HardDrop
+            : holdTap && newPiece ? Kind.Hold
+            : newPiece ? Kind.Spawn
+            : Kind.Steady;
+        Count[(int)kind]++;
+        Sum[(int)kind] += figure;
+        return (int)kind;
     }
 }

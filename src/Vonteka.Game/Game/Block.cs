@@ -43,6 +43,8 @@ public sealed class Block : Component
     protected override void OnAttach()
     {
         shadowList = new List<Node>();
+        // A cell has a per-frame step only while it is being removed (see ClearBlock).
+        Enabled = false;
     }
 
     /// <summary>A pooled cell handed out again: as a freshly attached cell, on a node as a new one is.</summary>
@@ -57,7 +59,7 @@ public sealed class Block : Component
         isRemove = isProtect = false;
         dt = delay = 0;
         scaleRestore = default;
-        Enabled = true;
+        Enabled = false;
         Node.SetActive(true);
         Node.LocalPosition = Vector3.Zero;
         Node.LocalScale = Vector3.One;
@@ -141,6 +143,7 @@ public sealed class Block : Component
         delay = removeDelay;
         isRemove = true;
         dt = 0;
+        Enabled = true;
     }
 
     public bool getRemove() => isRemove;
@@ -188,6 +191,7 @@ public sealed class Block : Component
         }
         scaleRestore.Cancel();
         released = true;
+        Enabled = false;
         pool.Return(this);
     }
 

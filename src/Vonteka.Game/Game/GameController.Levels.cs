@@ -173,6 +173,25 @@ public partial class GameController
             _ => StaticData.MAP_DATA_5,
         };
         int number = table[Random.Range(0, table.Length)];
+        if (!stageMaps.TryGetValue(number, out var cells))
+        {
+            cells = ReadStageMap(number);
+            if (cells == null) return;
+            stageMaps[number] = cells;
+        }
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var at = cells[i].cell;
+            PlaceBoardCell("Block", i, cells[i].type, at.X, at.Y);
+        }
+    }
+
+    /// <summary>Stage maps as read, by number: a map level played again places its cells without reading the file again.</summary>
+    readonly Dictionary<int, List<MapData>> stageMaps = new();
+
+    /// <summary>The cells of stage map <paramref name="number"/>, or null (logged) when it cannot be read.</summary>
+    List<MapData>? ReadStageMap(int number)
+    {
         string path = string.Format(CultureInfo.InvariantCulture, "MapData/action{0:D}", number);
         string xml;
         try
@@ -182,18 +201,14 @@ public partial class GameController
         catch (Exception e) when (e is MissingResourceException or IOException)
         {
             Log.Write($"map: {path} could not be read ({e.Message}); the level starts without a map");
-            return;
+            return null;
         }
         if (!StageMapReader.TryRead(xml, out var cells, out var error) || !StageMapReader.CheckOnBoard(cells, out error))
         {
             Log.Write($"map: {path} is malformed ({error}); the level starts without a map");
-            return;
+            return null;
         }
-        for (int i = 0; i < cells.Count; i++)
-        {
-            var at = cells[i].cell;
-            PlaceBoardCell("Block", i, cells[i].type, at.X, at.Y);
-        }
+        return cells;
     }
 
     public void LevelUp()

@@ -18,12 +18,30 @@ public abstract class Component
     /// <summary>The node this component is attached to.</summary>
     public Node Node => node ?? throw new InvalidOperationException("Component is not attached.");
 
-    public bool Enabled { get; set; } = true;
+    bool enabled = true;
+
+    /// <summary>Whether <see cref="Update"/> runs. A component that is off costs its scene nothing per frame.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (value && parked) registeredIn?.Unpark(this);
+        }
+    }
 
     public bool IsDestroyed { get; private set; }
 
     /// <summary>The scene whose step lists hold this component (it joins them once).</summary>
     internal Scene? registeredIn;
+
+    /// <summary>Place in the scene's attachment order.</summary>
+    internal long serial;
+
+    /// <summary>Taken out of the scene's step list while off; put back in order when switched on.</summary>
+    internal bool parked;
 
     internal void Bind(Node owner)
     {

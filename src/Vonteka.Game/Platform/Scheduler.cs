@@ -33,6 +33,9 @@ public sealed class Scheduler
     {
         public long id;
         public object owner = null!;
+        // The owner by its kind, read once when the entry is made rather than every frame.
+        public Node? ownerNode;
+        public Component? ownerComponent;
         public IEnumerator<Wait>? routine;
         public Action? delayed;
         public double waitSeconds;
@@ -57,6 +60,9 @@ public sealed class Scheduler
 
     /// <summary>Owners whose sequences wait this frame without counting it (those under an open overlay).</summary>
     internal Func<object, bool>? Holds { get; set; }
+
+    /// <summary>Whether anything is held at all this frame; when not, no entry needs asking.</summary>
+    internal Func<bool>? AnyHeld { get; set; }
 
     public SequenceHandle Start(object owner, IEnumerator<Wait> routine)
     {
@@ -104,12 +110,13 @@ public sealed class Scheduler
         float dt = clock.DeltaTime;
         long frame = clock.FrameCount;
         int count = entries.Count;
+        var holds = Holds != null && (AnyHeld?.Invoke() ?? true) ? Holds : null;
         for (running = 0; running < count && running < entries.Count; running++)
         {
             var e = entries[running];
-            if (e.id == 0 || OwnerGone(e.owner)) { e.id = 0; continue; }
+            if (e.id == 0 || OwnerGone(e)) { e.id = 0; continue; }
             if (e.startedFrame == frame) continue;
-            if (Holds != null && Holds(e.owner)) continue;
+            if (holds != null && holds(e.owner)) continue;
             e.waited += dt;
             e.framesWaited++;
             bool due = e.waitFrames > 0 ? e.framesWaited >= e.waitFrames : e.waited + Tolerance >= e.waitSeconds;
@@ -144,7 +151,7 @@ public sealed class Scheduler
     bool Step(Entry e)
     {
         if (e.routine == null || !e.routine.MoveNext()) return false;
-        if (e.id == 0 || OwnerGone(e.owner)) return false;
+        if (e.id == 0 || OwnerGone(e)) return false;
         Arm(e, e.routine.Current);
         return true;
     }
@@ -158,18 +165,16 @@ public sealed class Scheduler
         e.startedFrame = clock.FrameCount;
     }
 
-    static bool OwnerGone(object owner) => owner switch
-    {
-        Node n => n.IsDestroyed,
-        Component c => c.IsDestroyed,
-        _ => false,
-    };
+    static bool OwnerGone(Entry e) =>
+        e.ownerComponent != null ? e.ownerComponent.IsDestroyed : e.ownerNode != null && e.ownerNode.IsDestroyed;
 
     Entry Rent(object owner)
     {
         var e = pool.Count > 0 ? pool.Pop() : new Entry();
         e.id = nextId++;
         e.owner = owner;
+        e.ownerNode = owner as Node;
+        e.ownerComponent = owner as Component;
         e.routine = null;
         e.delayed = null;
         return e;
@@ -180,6 +185,8 @@ public sealed class Scheduler
         e.routine = null;
         e.delayed = null;
         e.owner = null!;
+        e.ownerNode = null;
+        e.ownerComponent = null;
         pool.Push(e);
     }
 }

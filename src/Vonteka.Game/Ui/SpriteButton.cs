@@ -55,7 +55,7 @@ public sealed class SpriteButton : Component, IPadHandler
 
     public override void Update(float dt)
     {
-        if (_callbackHold == null || _enableHold == null || !_enableHold() || !isDown) return;
+        if (!isDown || _callbackHold == null || _enableHold == null || !_enableHold()) return;
         _timer += dt;
         if (!isDownHold)
         {
