@@ -62,7 +62,9 @@ public sealed class VideoAdsScript : Component, IVideoInitializationListener, IV
 
     public void Loaded(string adUnitId)
     {
-        if (adUnitId == _adUnitId) _isLoaded = true;
+        if (adUnitId != _adUnitId) return;
+        _isLoaded = true;
+        Log.Write($"Video ad {adUnitId} loaded");
     }
 
     /// <summary>Nothing is retried: the next load comes after the next completed show.</summary>
@@ -81,6 +83,7 @@ public sealed class VideoAdsScript : Component, IVideoInitializationListener, IV
     public void ShowCompleted(string adUnitId, VideoShowCompletionState state)
     {
         if (adUnitId != _adUnitId) return;
+        Log.Write($"Video ad {adUnitId} show completed: {state}");
         RunCallback();
         _isLoaded = false;
         LoadAd();
@@ -94,7 +97,10 @@ public sealed class VideoAdsScript : Component, IVideoInitializationListener, IV
         RunCallback();
     }
 
-    public void ShowStarted(string adUnitId) { }
+    public void ShowStarted(string adUnitId)
+    {
+        if (adUnitId == _adUnitId) Log.Write($"Video ad {adUnitId} show started");
+    }
 
     public void Clicked(string adUnitId) { }
 

@@ -147,6 +147,27 @@ public class HouseAdsTests
     }
 
     [Fact]
+    public void Three_retries_in_a_row_meet_the_interstitial_then_the_video_then_no_spot()
+    {
+        var h = House();
+        var met = new List<string>();
+        for (int round = 0; round < 3; round++)
+        {
+            h.PlayThroughCountdown();
+            h.EndByOverlappingSpawn();
+            h.RunToResultView();
+            h.Tap(PadButton.A);
+            met.Add(Spot(h, "AdInterstitial") != null ? "interstitial" : Spot(h, "AdVideo") != null ? "video" : "none");
+            h.Run(HouseAdsView.CloseDelay);
+            Close(h, "b");
+            h.Step(2);
+            Assert.Equal((int)GameController.TAG.VIEW_GAME, h.Game.currentView);
+        }
+
+        Assert.Equal(new[] { "interstitial", "video", "none" }, met);
+    }
+
+    [Fact]
     public void The_spot_s_picture_opens_its_link_and_the_spot_stays_until_closed()
     {
         var log = LogCapture.Start();
