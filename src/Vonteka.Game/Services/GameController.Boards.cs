@@ -176,11 +176,12 @@ public partial class GameController
     {
         PlayEffect((int)TAG.SOUND_CLICK);
         if (localServices?.PlayerName is not { } player || nameView is { IsDestroyed: false }) return;
-        var view = CreateImage("NameView", "Images/gameboy/popup_bg", new Vector2(400, 300), new Color(0.5f, 0.5f, 0.5f, 1), ImageType.Sliced);
+        // Over the lower part of the board screen, its buttons included; the board's title stays in sight.
+        var view = CreateImage("NameView", "Images/gameboy/popup_bg", new Vector2(400, 370), new Color(0.5f, 0.5f, 0.5f, 1), ImageType.Sliced);
         view.SetParent(screenPanel);
-        view.LocalPosition = Vector3.Zero;
+        view.LocalPosition = new Vector3(0, -45, 0);
         nameView = view;
-        Place(TextLabel("Title", "NAME", 25, new Vector2(360, 40), TitleBlue), view, 0, 105);
+        Place(TextLabel("Title", "NAME", 25, new Vector2(360, 40), TitleBlue), view, 0, 130);
         nameSlots.Clear();
         var focusable = new List<Node>();
         string padded = player.PadRight(LocalGameServices.NAME_LENGTH);
@@ -188,14 +189,14 @@ public partial class GameController
         {
             int slot = i;
             var button = Place(CreateButton("Letter", "", new Vector2(30, 38), () => ChangeLetter(slot, 1), LcdFace, ImageType.Sliced),
-                view, -162 + 36 * i, 45);
+                view, -162 + 36 * i, 65);
             nameSlots.Add(Place(TextLabel("Text", padded[i].ToString(), 20, new Vector2(30, 38), Color.Black), button, 0, 0).Label!);
             focusable.Add(button);
         }
-        nameNotice = Place(TextLabel("Notice", "The name could not be saved.", 10, new Vector2(360, 20), Color.White), view, 0, 5);
+        nameNotice = Place(TextLabel("Notice", "The name could not be saved.", 10, new Vector2(360, 20), Color.White), view, 0, 20);
         nameNotice.SetActive(false);
-        var ok = BoardButton(view, "Ok Button", "OK", -45, ConfirmName);
-        var cancel = BoardButton(view, "Cancel Button", "CANCEL", -95, CloseNameEditor);
+        var ok = BoardButton(view, "Ok Button", "OK", -60, ConfirmName);
+        var cancel = BoardButton(view, "Cancel Button", "CANCEL", -115, CloseNameEditor);
         focusable.Add(ok);
         nameModal = engine.Scene.Modals.Open(view, focusable, cancel, ModalFocusKeys.UpDown, OnNamePad);
     }
