@@ -17,6 +17,7 @@ static class Program
                 Say(Console.Out, LaunchOptions.Usage);
                 return 0;
             }
+            CheckResources();
             return options.Headless
                 ? HeadlessHost.Run(options, ControllerFactory)
                 : DesktopHost.Run(options, ControllerFactory);
@@ -27,11 +28,22 @@ static class Program
             Say(Console.Error, LaunchOptions.Usage);
             return 2;
         }
-        catch (Exception e) when (e is MissingResourceException or NoWindowException)
+        catch (Exception e) when (e is MissingResourceException or InvalidResourceException or NoWindowException)
         {
             Say(Console.Error, $"vonteka: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// Every resource the game names, and the pictures the house-ads catalogue names, read as far
+    /// as their headers: a missing or corrupt one ends the program here, before any window.
+    /// </summary>
+    static void CheckResources()
+    {
+        var resources = new FileResources(FileResources.DefaultRoot);
+        resources.CheckAll(GameResources.All);
+        Platform.Ads.HouseAdCatalog.Load(resources);
     }
 
     /// <summary>A message to a stream that may be closed or full: the exit code still tells.</summary>

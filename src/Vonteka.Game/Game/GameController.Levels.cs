@@ -192,13 +192,13 @@ public partial class GameController
     /// <summary>The cells of stage map <paramref name="number"/>, or null (logged) when it cannot be read.</summary>
     List<MapData>? ReadStageMap(int number)
     {
-        string path = string.Format(CultureInfo.InvariantCulture, "MapData/action{0:D}", number);
+        string path = GameResources.Map(number);
         string xml;
         try
         {
             xml = engine.Resources.LoadText(path);
         }
-        catch (Exception e) when (e is MissingResourceException or IOException)
+        catch (Exception e) when (e is MissingResourceException or InvalidResourceException or IOException)
         {
             Log.Write($"map: {path} could not be read ({e.Message}); the level starts without a map");
             return null;

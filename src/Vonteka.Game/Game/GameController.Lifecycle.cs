@@ -165,7 +165,7 @@ public sealed class StartAnimController : Component
     {
         _callback = callback;
         _animator = node!.AddComponent<Animator>();
-        _animator.Init(node.Scene!.Resources.LoadAnimation("Animations/startView"), OnAnimationCompleted);
+        _animator.Init(node.Scene!.Resources.LoadAnimation(GameResources.START_VIEW), OnAnimationCompleted);
         foreach (var (name, text) in new[] { ("ReadyLabel", "ready?"), ("GoLabel", "go!!") })
         {
             var label = GameController.CreateLabel(name, GameController.COMMON_FONT, text, 55, Color.White,

@@ -20,7 +20,7 @@ public partial class GameController
         var label = TextLabel("Label", "", 40, new Vector2(420, 60), Color.White);
         label.SetParent(gameOverLayer);
         var animator = gameOverLayer.AddComponent<Animator>();
-        animator.Init(engine.Resources.LoadAnimation("Animations/gameOver"), null);
+        animator.Init(engine.Resources.LoadAnimation(GameResources.GAME_OVER), null);
         gameOverLayer.AddComponent<GameOverController>();
         TakeBannerController();
     }

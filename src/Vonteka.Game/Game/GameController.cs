@@ -49,7 +49,7 @@ public partial class GameController : ISceneController
     public const int DEFAULT_LEVEL = 1;
     public const int FORECAST_TYPE_BLOCK = 1;
     public const float DEFAULT_SPEED = 0.8f;
-    public const string COMMON_FONT = "Fonts/PressStart2P-Regular";
+    public const string COMMON_FONT = GameResources.FONT;
 
     // --- Per-game state, in declaration order ---
     public List<Block?>? matrix;

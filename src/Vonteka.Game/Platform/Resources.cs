@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Text;
 using System.Text.Json;
 
 namespace Vonteka.Platform;
@@ -13,6 +14,31 @@ public sealed class MissingResourceException : Exception
     }
 
     public string Path { get; }
+}
+
+/// <summary>A resource file that is there but is not what its kind needs: a start-up error naming it, never a stack trace.</summary>
+public sealed class InvalidResourceException : Exception
+{
+    public InvalidResourceException(string path, string kind, string why, Exception? inner = null)
+        : base($"Corrupt {kind} resource \"{path}\": {why}", inner)
+    {
+        Path = path;
+    }
+
+    public string Path { get; }
+}
+
+/// <summary>The kinds of resource, each with its loader and the header that identifies a file of it.</summary>
+public enum ResourceKind
+{
+    Sprite,
+    Sound,
+    Font,
+    Animation,
+    /// <summary>An XML text (the stage maps).</summary>
+    Xml,
+    /// <summary>A JSON text (the house-ads catalogue).</summary>
+    Json,
 }
 
 /// <summary>A sound by resource path with its length.</summary>
@@ -44,11 +70,17 @@ public interface IResources
 /// <summary>
 /// Resources read from a folder on disk (the game's Resources/ next to the program). Sprites are
 /// read only as far as their size (the PNG header) and nine-slice borders (a sidecar
-/// "name.border.json"); the desktop renderer loads the pixels itself. Everything is cached.
+/// "name.border.json"), sounds as far as their WAVE header; the desktop renderer and audio layer
+/// load the pixels and samples themselves. Everything is cached. Every file is read under the file
+/// rules (regular files only, size caps), and a file that does not hold what its kind needs is an
+/// <see cref="InvalidResourceException"/> naming the path.
 /// </summary>
 public sealed class FileResources : IResources
 {
     static readonly string[] TextExtensions = { ".xml", ".plist", ".json", ".txt" };
+    /// <summary>A WAVE file's chunks before its samples fit in this many bytes.</summary>
+    const int WavHeadBytes = 64 << 10;
+    const int MaxPictureSide = 16384;
 
     readonly string root;
     readonly Dictionary<string, object> cache = new();
@@ -63,11 +95,41 @@ public sealed class FileResources : IResources
 
     public string Root => root;
 
+    /// <summary>
+    /// Loads each listed resource as far as start-up needs (headers, not samples or pixels), so a
+    /// missing or corrupt one stops the program before its window opens.
+    /// </summary>
+    /// <exception cref="MissingResourceException">a listed path names nothing</exception>
+    /// <exception cref="InvalidResourceException">a listed file is unreadable or not of its kind</exception>
+    public void CheckAll(IEnumerable<(ResourceKind kind, string path)> resources)
+    {
+        foreach (var (kind, path) in resources) Check(kind, path);
+    }
+
+    public void Check(ResourceKind kind, string path)
+    {
+        switch (kind)
+        {
+            case ResourceKind.Sprite: LoadSprite(path); break;
+            case ResourceKind.Sound: LoadClip(path); break;
+            case ResourceKind.Font: LoadFont(path); break;
+            case ResourceKind.Animation: LoadAnimation(path); break;
+            case ResourceKind.Xml:
+                // A stage map is read whole when its level starts; here only what it is.
+                if (!LoadText(path).AsSpan().TrimStart().StartsWith("<"))
+                    throw new InvalidResourceException(path, "map", "it is not an XML document");
+                break;
+            case ResourceKind.Json:
+                Guarded(path, "text", () => JsonDocument.Parse(LoadText(path)).Dispose());
+                break;
+        }
+    }
+
     public Sprite LoadSprite(string path) => Cached(path, "sprite", () =>
     {
         string file = Require(path, ".png", "sprite");
         var (w, h) = ReadPngSize(file, path);
-        return new Sprite(path, w, h, ReadBorder(path), file);
+        return new Sprite(path, w, h, ReadBorder(path, w, h), file);
     });
 
     public AudioClip LoadClip(string path) => Cached(path, "sound", () =>
@@ -79,18 +141,23 @@ public sealed class FileResources : IResources
     public BitmapFont LoadFont(string path) => Cached(path, "font", () =>
     {
         string metrics = Require(path, ".font.json", "font");
-        return BitmapFont.Parse(File.ReadAllText(metrics), LoadSprite(path), path);
+        string json = ReadText(metrics, path, "font");
+        var atlas = LoadSprite(path);
+        return Guarded(path, "font", () => BitmapFont.Parse(json, atlas, path));
     });
 
     public AnimationClip LoadAnimation(string path) => Cached(path, "animation", () =>
-        AnimationClip.Parse(File.ReadAllText(Require(path, ".json", "animation")), path));
+    {
+        string json = ReadText(Require(path, ".json", "animation"), path, "animation");
+        return Guarded(path, "animation", () => AnimationClip.Parse(json, path));
+    });
 
     public string LoadText(string path)
     {
         foreach (var ext in TextExtensions)
         {
             string file = FileOf(path, ext);
-            if (File.Exists(file)) return File.ReadAllText(file);
+            if (RegularFile.KindOf(file) != FileKind.Absent) return ReadText(file, path, "text");
         }
         throw new MissingResourceException(path, "text");
     }
@@ -109,35 +176,101 @@ public sealed class FileResources : IResources
     string Require(string path, string ext, string kind)
     {
         string file = FileOf(path, ext);
-        if (!File.Exists(file)) throw new MissingResourceException(path, kind);
-        return file;
+        switch (RegularFile.KindOf(file))
+        {
+            case FileKind.Absent: throw new MissingResourceException(path, kind);
+            case FileKind.Regular: return file;
+            default: throw new InvalidResourceException(path, kind, "its file is not a regular file");
+        }
     }
 
-    SpriteBorder ReadBorder(string path)
+    static string ReadText(string file, string path, string kind)
+    {
+        try
+        {
+            return RegularFile.ReadAllText(file, RegularFile.SettingsCap);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            throw new InvalidResourceException(path, kind, $"{System.IO.Path.GetFileName(file)} cannot be read ({e.Message})", e);
+        }
+    }
+
+    /// <summary>A loader's own complaint about a file, as the error that names the resource.</summary>
+    static T Guarded<T>(string path, string kind, Func<T> load)
+    {
+        try
+        {
+            return load();
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidResourceException(path, kind, e.Message, e);
+        }
+    }
+
+    static void Guarded(string path, string kind, Action load) => Guarded(path, kind, () => { load(); return 0; });
+
+    SpriteBorder ReadBorder(string path, int width, int height)
     {
         string file = FileOf(path, ".border.json");
-        if (!File.Exists(file)) return default;
-        using var doc = JsonDocument.Parse(File.ReadAllText(file));
-        var o = doc.RootElement;
-        return new SpriteBorder(o.GetProperty("left").GetInt32(), o.GetProperty("bottom").GetInt32(),
-            o.GetProperty("right").GetInt32(), o.GetProperty("top").GetInt32());
+        if (RegularFile.KindOf(file) == FileKind.Absent) return default;
+        string json = ReadText(file, path, "sprite border");
+        var border = Guarded(path, "sprite border", () =>
+        {
+            using var doc = JsonDocument.Parse(json);
+            var o = doc.RootElement;
+            return new SpriteBorder(o.GetProperty("left").GetInt32(), o.GetProperty("bottom").GetInt32(),
+                o.GetProperty("right").GetInt32(), o.GetProperty("top").GetInt32());
+        });
+        if (border.Left < 0 || border.Bottom < 0 || border.Right < 0 || border.Top < 0
+            || border.Left + border.Right > width || border.Bottom + border.Top > height)
+            throw new InvalidResourceException(path, "sprite border", $"the borders do not fit its {width} x {height} picture");
+        return border;
     }
+
+    static readonly byte[] PngSignature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
 
     static (int, int) ReadPngSize(string file, string path)
     {
-        Span<byte> head = stackalloc byte[24];
-        using (var f = File.OpenRead(file))
-            if (f.Read(head) < 24) throw new InvalidDataException($"Sprite \"{path}\" is not a PNG file.");
-        // Signature, then the IHDR chunk: length, "IHDR", width, height (big-endian).
-        if (head[0] != 0x89 || head[1] != (byte)'P' || head[12] != (byte)'I' || head[13] != (byte)'H')
-            throw new InvalidDataException($"Sprite \"{path}\" is not a PNG file.");
-        return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
+        // Signature, then the IHDR chunk: length 13, "IHDR", width, height (big-endian), depth, colour type, ...
+        Span<byte> head = stackalloc byte[33];
+        int read;
+        try
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            read = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidResourceException(path, "sprite", $"its picture cannot be read ({e.Message})", e);
+        }
+        if (read < head.Length || !head[..8].SequenceEqual(PngSignature)
+            || BinaryPrimitives.ReadInt32BigEndian(head[8..]) != 13 || !head[12..16].SequenceEqual("IHDR"u8))
+            throw new InvalidResourceException(path, "sprite", "it is not a PNG picture");
+        int w = BinaryPrimitives.ReadInt32BigEndian(head[16..]), h = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        if (w <= 0 || h <= 0 || w > MaxPictureSide || h > MaxPictureSide)
+            throw new InvalidResourceException(path, "sprite", $"its picture size {w} x {h} is not one the game draws");
+        return (w, h);
     }
 
     static float ReadWavLength(string file, string path)
     {
-        var bytes = File.ReadAllBytes(file);
-        var wav = WavInfo.Parse(bytes) ?? throw new InvalidDataException($"Sound \"{path}\" is not a PCM WAVE file.");
+        var head = new byte[WavHeadBytes];
+        int read;
+        long length;
+        try
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            length = f.Length;
+            read = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidResourceException(path, "sound", $"its file cannot be read ({e.Message})", e);
+        }
+        var wav = WavInfo.ParseHeader(head.AsSpan(0, read), length)
+            ?? throw new InvalidResourceException(path, "sound", "it is not a PCM WAVE file");
         return wav.Length;
     }
 }
@@ -147,8 +280,16 @@ public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerS
 {
     public float Length => DataLength / (float)(SampleRate * Channels * (BitsPerSample / 8));
 
-    public static WavInfo? Parse(ReadOnlySpan<byte> b)
+    /// <summary>The facts of a whole WAVE file; null when it is not PCM WAVE or is cut short.</summary>
+    public static WavInfo? Parse(ReadOnlySpan<byte> b) => ParseHeader(b, b.Length);
+
+    /// <summary>
+    /// The facts from the first bytes of a WAVE file of <paramref name="fileLength"/> bytes: the
+    /// chunks before the samples must lie in <paramref name="head"/>, the samples within the file.
+    /// </summary>
+    public static WavInfo? ParseHeader(ReadOnlySpan<byte> head, long fileLength)
     {
+        var b = head;
         if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b[8..12].SequenceEqual("WAVE"u8)) return null;
         int pos = 12, channels = 0, rate = 0, bits = 0;
         while (pos + 8 <= b.Length)
@@ -156,18 +297,20 @@ public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerS
             var id = b.Slice(pos, 4);
             int size = BinaryPrimitives.ReadInt32LittleEndian(b[(pos + 4)..]);
             int body = pos + 8;
-            if (size < 0 || body + size > b.Length) return null;
+            if (size < 0) return null;
+            if (id.SequenceEqual("data"u8))
+            {
+                if (channels is < 1 or > 8 || rate is < 1 or > 768_000 || bits is not (8 or 16 or 24 or 32)) return null;
+                if (body + (long)size > fileLength) return null;
+                return new WavInfo(channels, rate, bits, body, size);
+            }
+            if (body + size > b.Length) return null;
             if (id.SequenceEqual("fmt "u8) && size >= 16)
             {
                 if (BinaryPrimitives.ReadInt16LittleEndian(b[body..]) != 1) return null;
                 channels = BinaryPrimitives.ReadInt16LittleEndian(b[(body + 2)..]);
                 rate = BinaryPrimitives.ReadInt32LittleEndian(b[(body + 4)..]);
                 bits = BinaryPrimitives.ReadInt16LittleEndian(b[(body + 14)..]);
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                if (channels <= 0 || rate <= 0 || bits <= 0) return null;
-                return new WavInfo(channels, rate, bits, body, size);
             }
             pos = body + size + (size & 1);
         }

@@ -84,7 +84,7 @@ public partial class GameController
     {
         try
         {
-            return engine.Resources.LoadSprite("Images/icons/" + icon).FilePath;
+            return engine.Resources.LoadSprite(GameResources.Icon(icon)).FilePath;
         }
         catch (MissingResourceException)
         {

@@ -46,7 +46,7 @@ public partial class GameController
         CreateReminderSchedule();
         CreateAdComponents(host);
 
-        StaticData.resources = new List<Sprite> { host.Resources.LoadSprite(string.Format("Images/gameboy/block_{0:D}", 1)) };
+        StaticData.resources = new List<Sprite> { host.Resources.LoadSprite(GameResources.Block(1)) };
         LoadClips(host.Resources);
         audioSource = new AudioSource(host.Audio) { Clip = bgmClip, Loop = true };
         if (StaticData.isSound) audioSource.Play();
@@ -96,7 +96,7 @@ public partial class GameController
         coverPanel.Size = new Vector2(S_WSIZE, S_HSIZE);
         coverPanel.SetActive(false);
 
-        var frame = CreateImage("GameBoy", string.Format("Images/gameboy/gameboy_bg{0:D}", StaticData.colorStyle),
+        var frame = CreateImage("GameBoy", GameResources.Frame(StaticData.colorStyle),
             new Vector2(640, W_HSIZE - BANNER_HEIGHT - 20), ImageType.Sliced);
         frame.SetParent(basePanel);
         frame.LocalPosition = new Vector3(0, BANNER_HEIGHT / 2, 0);

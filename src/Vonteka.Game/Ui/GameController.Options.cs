@@ -81,7 +81,7 @@ public partial class GameController
             runner.Delay(1f, notice.Destroy);
         }
         colorTxtLabel.Text = ColorText();
-        gameImage.Sprite = engine.Resources.LoadSprite(string.Format("Images/gameboy/gameboy_bg{0:D}", StaticData.colorStyle));
+        gameImage.Sprite = engine.Resources.LoadSprite(GameResources.Frame(StaticData.colorStyle));
         if (StaticData.colorStyle is 1 or 2)
         {
             var sprite = engine.Resources.LoadSprite(StaticData.colorStyle == 1 ? "Images/gameboy/bt_normal_1" : "Images/gameboy/bt_normal");

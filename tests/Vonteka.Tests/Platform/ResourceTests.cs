@@ -50,7 +50,7 @@ public sealed class ResourceTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(root, "Images"));
         File.WriteAllText(Path.Combine(root, "Images", "bad.png"), "GIF89a, not a PNG at all");
-        var e = Assert.Throws<InvalidDataException>(() => new FileResources(root).LoadSprite("Images/bad"));
+        var e = Assert.Throws<InvalidResourceException>(() => new FileResources(root).LoadSprite("Images/bad"));
         Assert.Contains("Images/bad", e.Message);
     }
 }

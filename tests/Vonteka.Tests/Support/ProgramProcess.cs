@@ -10,11 +10,13 @@ sealed class ProgramProcess : IDisposable
     readonly Process process;
     readonly Task<string> stdout, stderr;
 
-    ProgramProcess(IEnumerable<string> args, IDictionary<string, string?>? environment, string? workingDirectory)
+    static string Built => Path.Combine(AppContext.BaseDirectory, "vonteka.dll");
+
+    ProgramProcess(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, string? workingDirectory)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vonteka.dll"));
+        start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (name, value) in environment) start.Environment[name] = value;
@@ -28,13 +30,20 @@ sealed class ProgramProcess : IDisposable
     public DateTime Ended { get; private set; }
 
     public static ProgramProcess Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? workingDirectory = null) =>
-        new(args, environment, workingDirectory);
+        new(Built, args, environment, workingDirectory);
 
     /// <summary>Runs the program to its end (at most two minutes); its exit code and what it wrote.</summary>
     public static (int exit, string stdout, string stderr) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
         using var program = Start(args, environment, workingDirectory);
         return program.Wait(TimeSpan.FromMinutes(2));
+    }
+
+    /// <summary>Runs a copy of the program (its vonteka.dll at <paramref name="program"/>) to its end.</summary>
+    public static (int exit, string stdout, string stderr) RunFile(string program, IEnumerable<string> args)
+    {
+        using var process = new ProgramProcess(program, args, null, null);
+        return process.Wait(TimeSpan.FromMinutes(2));
     }
 
     public (int exit, string stdout, string stderr) Wait(TimeSpan limit)
