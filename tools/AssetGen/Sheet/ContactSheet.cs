@@ -22,7 +22,7 @@ public static class ContactSheet
     public static Canvas Render(string resourcesRoot)
     {
         var resources = new ResourceSet(resourcesRoot);
-        var canvas = new Canvas(Width, 4400);
+        var canvas = new Canvas(Width, 5400);
         canvas.Clear(Background);
         Scene.DrawText(canvas, "VONTEKA  ASSETS", Margin, 28, 40, Caption);
         Scene.DrawText(canvas, "made by tools/AssetGen - consoles nine-slice at 640 x 1147 with the pad and one view each", Margin, 82, 16, Note);
@@ -43,6 +43,7 @@ public static class ContactSheet
         y = DrawSprites(canvas, resources, y + 40);
         y = DrawFont(canvas, resources, y + 40);
         y = DrawAnimations(canvas, resources, y + 40);
+        y = DrawAds(canvas, resources, y + 40);
         return canvas.Crop(0, 0, Width, y + Margin);
     }
 
@@ -204,6 +205,31 @@ public static class ContactSheet
             canvas.Draw(frame, left, top + 30, 210, 270, Rgba.White);
             Scene.DrawText(canvas, $"t = {times[i]:0.00}", left, top + 310, 12, Note);
         }
+    }
+
+    /// <summary>The house ads: the banners at twice their size (as a dense screen shows them), the spots and video frames at native size.</summary>
+    static int DrawAds(Canvas canvas, ResourceSet resources, int top)
+    {
+        Heading(canvas, "HOUSE ADS  Ads/catalog.json: banners 320x50 (50 dp) at 2x, full-screen spots and the video's frames at native size", top);
+        top += 40;
+        var x = Margin;
+        foreach (var ad in AdArt.All.Where(a => a.Name.StartsWith("banner")))
+        {
+            var sprite = resources.Sprite(ad.ResourcePath);
+            canvas.Draw(sprite.Pixels, x, top, sprite.Pixels.Width * 2, sprite.Pixels.Height * 2, Rgba.White);
+            Scene.DrawText(canvas, ad.Name, x, top + sprite.Pixels.Height * 2 + 8, 12, Caption);
+            x += sprite.Pixels.Width * 2 + 40;
+        }
+        top += 2 * AdArt.BannerHeight + 40;
+        x = Margin;
+        foreach (var ad in AdArt.All.Where(a => !a.Name.StartsWith("banner")))
+        {
+            var sprite = resources.Sprite(ad.ResourcePath);
+            canvas.Draw(sprite.Pixels, x, top);
+            Scene.DrawText(canvas, ad.Name, x, top + sprite.Pixels.Height + 8, 12, Caption);
+            x += sprite.Pixels.Width + 20;
+        }
+        return top + AdArt.SpotHeight + 30;
     }
 
     static void Heading(Canvas canvas, string text, int top) => Scene.DrawText(canvas, text, Margin, top, 20, Caption);
