@@ -38,6 +38,7 @@ public sealed class DesktopSettingsFile
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = PlatformJson.Default,
     };
 
     static readonly PropertyInfo[] Properties = typeof(DesktopSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
@@ -86,7 +87,7 @@ public sealed class DesktopSettingsFile
                 if (!doc.RootElement.TryGetProperty(p.Name, out var value)) continue;
                 try
                 {
-                    p.SetValue(settings, value.Deserialize(p.PropertyType, Format));
+                    p.SetValue(settings, value.Deserialize(Format.GetTypeInfo(p.PropertyType)));
                 }
                 catch (JsonException e)
                 {

@@ -241,7 +241,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    static JsonElement Text(string value) => JsonSerializer.SerializeToElement(value);
+    static JsonElement Text(string value) => JsonSerializer.SerializeToElement(value, PlatformJson.Default.String);
 
     /// <summary>preferences.json.bad, else the first free preferences.json.N.bad: an earlier copy is never replaced.</summary>
     string FreeBadCopyPath()

@@ -27,7 +27,11 @@ public static class DataUtils
     /// <summary>Where the entry lives: the controller's creation step sets the store its run handed it, before <see cref="LoadData"/>.</summary>
     public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
 
-    static readonly JsonSerializerOptions RecordFormat = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly JsonSerializerOptions RecordFormat = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = RecordJson.Default,
+    };
 
     /// <summary>
     /// Copies the stored record into <see cref="StaticData"/>. False when nothing usable is stored;
