@@ -33,13 +33,18 @@ public sealed class PromoApp : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         var app = builder.Build();
         var promo = new PromoApp(app);
-        app.Use(async (context, next) =>
+        // Logged as the response starts, so the line is there before the client has a byte of it.
+        app.Use((context, next) =>
         {
-            await next(context);
-            var request = context.Request;
-            string line = $"{request.Method} {request.Path}{request.QueryString} {context.Response.StatusCode}";
-            promo.Requests.Enqueue(line);
-            if (echo) Console.WriteLine(line);
+            context.Response.OnStarting(() =>
+            {
+                var request = context.Request;
+                string line = $"{request.Method} {request.Path}{request.QueryString} {context.Response.StatusCode}";
+                promo.Requests.Enqueue(line);
+                if (echo) Console.WriteLine(line);
+                return Task.CompletedTask;
+            });
+            return next(context);
         });
         app.MapGet("/cross/", (HttpRequest request, string? title, string? platform, string? lang) =>
         {
