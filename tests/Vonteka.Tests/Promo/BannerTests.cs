@@ -224,6 +224,50 @@ public sealed class BannerTests : IAsyncLifetime
         }
     }
 
+    /// <summary>A gamepad the test holds buttons of; no keyboard, mouse at rest, window focused.</summary>
+    sealed class Gamepad : Vonteka.Desktop.IInputDevice
+    {
+        public readonly HashSet<Raylib_cs.GamepadButton> Held = new();
+        public bool IsKeyDown(Raylib_cs.KeyboardKey key) => false;
+        public Raylib_cs.KeyboardKey GetKeyPressed() => Raylib_cs.KeyboardKey.Null;
+        public bool IsGamepadButtonDown(Raylib_cs.GamepadButton button) => Held.Contains(button);
+        public bool IsMouseDown => false;
+        public System.Numerics.Vector2 MousePosition => default;
+        public bool IsFocused => true;
+        public bool IsMinimised => false;
+    }
+
+    [Theory]
+    [InlineData("RightFaceDown", "closed")]
+    [InlineData("LeftFaceRight RightFaceRight", "opened")]
+    [InlineData("LeftFaceDown RightFaceRight", "opened")]
+    public void A_gamepad_moves_the_focus_and_presses_through_the_desktop_input(string buttons, string outcome)
+    {
+        var h = Shown("p.png", Pictures.Png(300, 200), "https://store.example/p");
+        var pad = new Gamepad();
+        var input = new Vonteka.Desktop.DesktopInput(pad);
+        var box = Vonteka.Desktop.Letterbox.Fit(1080, 2400, 1080, 2400);
+        var space = Vonteka.Desktop.ScreenSpace.Of(1080, 2400, h.Engine.CameraOrthoSize);
+        var events = new List<InputEvent>();
+        void Frame()
+        {
+            events.Clear();
+            input.Poll(box, space, events);
+            foreach (var e in events) h.Queue(e);
+            h.Step();
+        }
+        foreach (var name in buttons.Split(' '))
+        {
+            var button = Enum.Parse<Raylib_cs.GamepadButton>(name);
+            pad.Held.Add(button);
+            Frame();
+            pad.Held.Remove(button);
+            Frame();
+        }
+        Assert.Null(BannerView(h));
+        Assert.Equal(outcome == "opened" ? ["https://store.example/p"] : Array.Empty<string>(), opener.Opened);
+    }
+
     public static TheoryData<string, string> NoPicture => new()
     {
         { "empty answer", "" },
