@@ -23,7 +23,8 @@ public partial class GameController
             PlayEffect((int)TAG.SOUND_CLICK);
             StaticData.isRate = true;
             SaveSettings();
-            engine.OpenUrl(StaticData.REVIEW_URL);
+            // A deployment without an https rating page opens nothing (its setting was refused at start).
+            if (StaticData.REVIEW_URL.Length > 0) engine.OpenUrl(StaticData.REVIEW_URL);
             CloseDialog(view);
         });
         var cancel = DialogButton(popup, "Cancel Button", "Cancel", "LATER", new Vector2(200, 80), -135, -140, () =>

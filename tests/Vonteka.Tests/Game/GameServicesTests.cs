@@ -129,3 +129,38 @@ public class LocalServicesFlowTests
         Assert.Equal(new long[] { 70 }, services.Board(new BoardKind(5, true)).Select(e => e.Score));
     }
 }
+
+/// <summary>"RATE NOW" opens the deployment's rating page: an https page through the allow-list opener, nothing else.</summary>
+[Collection("StaticData")]
+public class RatingPageTests
+{
+    sealed class LinkRecorder : IUrlOpener
+    {
+        public readonly List<string> opened = new();
+        public void Open(string url) => opened.Add(url);
+    }
+
+    [Theory]
+    [InlineData("https://rate.example/vonteka", true)]
+    [InlineData("http://rate.example/vonteka", false)]
+    [InlineData("market://details?id=com.korvestin.vonteka", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("", false)]
+    public void Rate_now_opens_the_review_url_only_when_it_is_an_https_page(string reviewUrl, bool opened)
+    {
+        var lines = LogCapture.Start();
+        var settings = DeploymentSettings.Parse(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["reviewUrl"] = reviewUrl }));
+        var h = new GameHarness(settings: settings);
+        var links = new LinkRecorder();
+        h.Engine.UrlOpener = links;
+        h.Game.ShowRate();
+        h.Step();
+        h.Queue(new InputEvent(InputKind.Click, Name: "Ok Button"));
+        h.Step();
+
+        Assert.True(StaticData.isRate);
+        Assert.Equal(opened ? new[] { reviewUrl } : Array.Empty<string>(), links.opened);
+        Assert.Equal(!opened, lines.Any(l => l.StartsWith("settings: reviewUrl")));
+        if (opened) Assert.True(SystemUrlOpener.IsAllowed(reviewUrl));
+    }
+}

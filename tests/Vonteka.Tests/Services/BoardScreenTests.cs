@@ -1,8 +1,12 @@
 using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Vonteka.Desktop;
 using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Services;
 using Vonteka.Tests.Support;
+using Color = Vonteka.Platform.Color;
 
 namespace Vonteka.Tests.Services;
 
@@ -177,5 +181,66 @@ public class BoardScreenTests
         Assert.Null(h.Game.nameView);
         Assert.NotNull(h.Game.boardView);
         Assert.Equal("tester", h.Game.localServices!.PlayerName);
+    }
+
+    /// <summary>A keyboard and gamepad whose held keys and buttons the test sets between frames.</summary>
+    sealed class Device : IInputDevice
+    {
+        public readonly HashSet<KeyboardKey> keys = new();
+        public readonly Queue<KeyboardKey> pressed = new();
+        public readonly HashSet<GamepadButton> buttons = new();
+        public bool IsKeyDown(KeyboardKey key) => keys.Contains(key);
+        public KeyboardKey GetKeyPressed() => pressed.Count > 0 ? pressed.Dequeue() : KeyboardKey.Null;
+        public bool IsGamepadButtonDown(GamepadButton button) => buttons.Contains(button);
+        public bool IsMouseDown => false;
+        public Vector2 MousePosition => Vector2.Zero;
+        public bool IsFocused => true;
+        public bool IsMinimised => false;
+    }
+
+    /// <summary>Holds a key or gamepad button for two frames of the real desktop input layer, then lets go for two.</summary>
+    static void Stroke(GameHarness h, DesktopInput input, Device device, object control)
+    {
+        var events = new List<InputEvent>();
+        void Frames()
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                events.Clear();
+                input.Poll(Letterbox.Fit(1080, 2400, 1080, 2400), ScreenSpace.Of(1080, 2400, 1236), events);
+                foreach (var e in events) h.Queue(e);
+                h.Step();
+            }
+        }
+        if (control is KeyboardKey key)
+        {
+            device.keys.Add(key);
+            device.pressed.Enqueue(key);
+        }
+        else device.buttons.Add((GamepadButton)control);
+        Frames();
+        if (control is KeyboardKey k) device.keys.Remove(k);
+        else device.buttons.Remove((GamepadButton)control);
+        Frames();
+    }
+
+    [Fact]
+    public void The_keyboard_and_a_gamepad_switch_boards_and_close_the_screen_without_choosing_the_menu_entry_under_it()
+    {
+        foreach (var (right, close) in new (object, object)[]
+        {
+            (KeyboardKey.Right, KeyboardKey.Z), (GamepadButton.LeftFaceRight, GamepadButton.RightFaceDown), (KeyboardKey.D, KeyboardKey.Escape),
+        })
+        {
+            var h = AtBoards();
+            var device = new Device();
+            var input = new DesktopInput(device);
+            Stroke(h, input, device, right);
+            Assert.Equal("ENDLESS 5 BLOCKS", Title(h));
+            Stroke(h, input, device, close);
+            Assert.Null(h.Game.boardView);
+            Assert.False(h.Engine.Scene.Modals.IsOpen);
+            Assert.Equal((int)GameController.TAG.VIEW_MAIN, h.Game.currentView);
+        }
     }
 }

@@ -115,7 +115,10 @@ public class ReminderTests
         var first = new DateTime(2026, 5, 3, 9, 0, 0);
         SetLocal(h, first);
         Background(h);
+        var before = Schedule(h).Slots.ToDictionary(p => p.Key, p => p.Value.Notification);
         Foreground(h);
+        // Coming back cancels and moves nothing.
+        Assert.Equal(before, Schedule(h).Slots.ToDictionary(p => p.Key, p => p.Value.Notification));
         SetLocal(h, first.AddMinutes(50));
         Background(h);
 
