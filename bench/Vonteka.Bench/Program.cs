@@ -13,6 +13,7 @@ switch (mode)
     case "startup": StartupBench.Run(); break;
     case "render": RenderBench.Run(); break;
     case "pixels": return PixelBench.Run(args.Length > 1 ? args[1] : null);
+    case "cpu": return IdleCpuBench.Run();
     case "script" when args.Length > 1:
         using (var play = new ScriptedPlay(Workload.StageGame, topOutEvery: 3, stayOnLevel: false))
         using (var file = new StreamWriter(args[1]))
@@ -30,7 +31,7 @@ switch (mode)
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
     default:
-        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|queue|startup|render|pixels [DIR]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav]");
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|queue|startup|render|pixels [DIR]|cpu|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav]");
         return 2;
 }
 return 0;

@@ -163,7 +163,10 @@ public sealed class Engine
     /// <summary>The display and video ad networks; the host picks them before the controller is created.</summary>
     public Ads.AdNetworks Ads { get; set; } = Vonteka.Platform.Ads.AdNetworks.Unreachable;
 
-    /// <summary>Frames per second the game asks for; the desktop host honours it.</summary>
+    /// <summary>
+    /// Frames per second the game asks for. The desktop host reads the game's 300 as "as fast as the
+    /// display allows" and presents with vsync (see its frame pacing); headless runs step regardless.
+    /// </summary>
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Half the height of the view in layout units (the orthographic camera).</summary>

@@ -50,14 +50,11 @@ public static class DesktopHost
         var screenshots = new List<string>();
         float? fixedDt = session.Options.Dt;
         session.Start();
-        int fps = engine.TargetFrameRate;
-        GameWindow.SetTargetFps(fps);
         for (long frame = 0; !session.QuitRequested && !window.CloseRequested; frame++)
         {
             events.Clear();
             input.Poll(window.Letterbox, GameWindow.SpaceOf(engine), events);
             session.RunFrame(frame, fixedDt ?? MeasuredFrameTime(GameWindow.FrameTime), events, screenshots);
-            if (engine.TargetFrameRate != fps) GameWindow.SetTargetFps(fps = engine.TargetFrameRate);
             audio.Update();
             window.Present(engine);
             foreach (var file in screenshots) window.SaveScreenshot(engine, file);

@@ -45,7 +45,7 @@ public sealed class GameWindow : IDisposable
         // Raylib's window library takes the process down when no display answers, so ask first.
         if (!XDisplay.Answers()) throw new NoWindowException("no X display answers at DISPLAY");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (FramePacing.Vsync(options.Fps) ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow((int)ReferenceWidth / 2, (int)ReferenceHeight / 2, "Vonteka");
         if (!Raylib.IsWindowReady()) throw new NoWindowException("the window system refused it");
         // Escape is the game's back key, not a way out of the program.
@@ -59,6 +59,8 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowSize(width, height);
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+
+        Raylib.SetTargetFPS(FramePacing.Cap(options.Fps, Raylib.GetMonitorRefreshRate(monitor)));
 
         var (w, h) = options.Screen ?? (width, height);
         float dpi = options.Dpi ?? MonitorDpi(monitorHeight, Raylib.GetMonitorPhysicalHeight(monitor));
@@ -82,6 +84,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The measured duration of the last frame, in seconds.</summary>
     public static float FrameTime => Raylib.GetFrameTime();
 
+    /// <summary>Replaces the frame cap (0 = none), for the bench's uncapped runs.</summary>
     public static void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
 
     /// <summary>The logical screen's place in the window as it is now.</summary>

@@ -30,7 +30,8 @@ public sealed class SceneRenderer : IDisposable
     readonly Dictionary<Sprite, Texture2D> pictureTextures = new();
     readonly List<Sprite> releasedPictures = new();
     readonly List<ClipRect> clips = new();
-    Shader shader;
+    Shader oneTap, fourTaps;
+    uint program;
     Texture2D blank;
     bool loaded;
 
@@ -54,7 +55,8 @@ public sealed class SceneRenderer : IDisposable
         EnsureLoaded();
         clips.Clear();
         FreeReleasedPictures();
-        Raylib.BeginShaderMode(shader);
+        Raylib.BeginShaderMode(oneTap);
+        program = oneTap.Id;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var toTarget = space.WorldToPixels * Matrix3x2.CreateScale(box.Scale) * Matrix3x2.CreateTranslation(box.X, box.Y);
         int x0 = (int)MathF.Floor(box.X), y0 = (int)MathF.Floor(box.Y);
@@ -69,7 +71,8 @@ public sealed class SceneRenderer : IDisposable
     {
         if (loaded) return;
         loaded = true;
-        shader = PixelArtShader.Load();
+        oneTap = PixelArtShader.OneTap();
+        fourTaps = PixelArtShader.FourTaps();
         var white = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         blank = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
@@ -142,7 +145,7 @@ public sealed class SceneRenderer : IDisposable
     /// One line: glyph cells one em apart from the centre of the first (drawing frame, y down). Each
     /// glyph's quad reaches into its cell's clear margin, so the pixels two glyphs share get both.
     /// </summary>
-    static void DrawGlyphs(BitmapFont font, Texture2D atlas, in Matrix3x2 m, string text, int start, int length, float x, float y, float em, Raylib_cs.Color tint)
+    void DrawGlyphs(BitmapFont font, Texture2D atlas, in Matrix3x2 m, string text, int start, int length, float x, float y, float em, Raylib_cs.Color tint)
     {
         int cell = font.Cell, pad = font.Pad, inner = cell - 2 * pad;
         float margin = pad * em / inner;
@@ -166,7 +169,7 @@ public sealed class SceneRenderer : IDisposable
     /// target pixel (at most <paramref name="margin"/> layout units), their texture coordinates with
     /// them, so the pixels the sprite's edge only partly covers are drawn with its clear border blended in.
     /// </summary>
-    static void Quad(Texture2D texture, in Matrix3x2 m, Rect dest, Rect source, Edges grow, Raylib_cs.Color tint, float margin = float.MaxValue)
+    void Quad(Texture2D texture, in Matrix3x2 m, Rect dest, Rect source, Edges grow, Raylib_cs.Color tint, float margin = float.MaxValue)
     {
         if (grow != 0 && dest.Width > 0 && dest.Height > 0)
         {
@@ -178,6 +181,12 @@ public sealed class SceneRenderer : IDisposable
             float top = (grow & Edges.Top) != 0 ? uy : 0, bottom = (grow & Edges.Bottom) != 0 ? uy : 0;
             dest = new Rect(dest.X - left, dest.Y - top, dest.Width + left + right, dest.Height + top + bottom);
             source = new Rect(source.X - left * sx, source.Y - top * sy, source.Width + (left + right) * sx, source.Height + (top + bottom) * sy);
+        }
+        if (dest.Width > 0 && dest.Height > 0)
+        {
+            float f = PixelArtShader.Footprint(m.M11, m.M12, m.M21, m.M22, source.Width / dest.Width, source.Height / dest.Height,
+                texture.Width, texture.Height);
+            Use(f > PixelArtShader.OneTapLimit ? fourTaps : oneTap);
         }
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
         float u0 = source.X * iw, v0 = source.Y * ih, u1 = (source.X + source.Width) * iw, v1 = (source.Y + source.Height) * ih;
@@ -198,6 +207,14 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.TexCoord2f(u1, v0);
         Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.End();
+    }
+
+    /// <summary>Switching programs ends the batch so far: only when the next quad needs the other one.</summary>
+    void Use(Shader shader)
+    {
+        if (program == shader.Id) return;
+        program = shader.Id;
+        Raylib.BeginShaderMode(shader);
     }
 
     Texture2D TextureOf(Sprite sprite)
@@ -320,7 +337,8 @@ public sealed class SceneRenderer : IDisposable
         pictureTextures.Clear();
         if (!loaded) return;
         Raylib.UnloadTexture(blank);
-        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(oneTap);
+        Raylib.UnloadShader(fourTaps);
         loaded = false;
     }
 }

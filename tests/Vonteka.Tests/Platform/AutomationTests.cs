@@ -81,6 +81,9 @@ public class AutomationTests
     [InlineData("--start", "6", "stage")]
     [InlineData("--start", "4", "arcade")]
     [InlineData("--level", "2")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--fps", "sixty")]
+    [InlineData("--fps", "60", "--headless")]
     [InlineData("--fullscreen")]
     public void Bad_options_are_named(params string[] args)
     {

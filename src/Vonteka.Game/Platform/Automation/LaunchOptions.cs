@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public string? LogFile { get; private set; }
     public bool Realtime { get; private set; }
+    /// <summary>Windowed frame cap, 0 = uncapped; null = vsync at the display's rate.</summary>
+    public int? Fps { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -52,6 +54,7 @@ public sealed class LaunchOptions
           --realtime            headless: pace frames to --dt of wall time; without it a
                                 headless run is deterministic (no network, house ads
                                 answer on the next frame)
+          --fps N               windowed: frame cap, 0 = uncapped (default: vsync)
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -98,10 +101,12 @@ public sealed class LaunchOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--log": o.LogFile = Next(); break;
                 case "--realtime": o.Realtime = true; break;
+                case "--fps": o.Fps = (int)ParseLong(name, Next(), min: 0, max: 10000); break;
                 default: throw new UsageException($"unknown option \"{name}\"");
             }
         }
         if (o.Level != null && o.StartSize == null) throw new UsageException("option --level needs --start");
+        if (o.Fps != null && o.Headless) throw new UsageException("option --fps needs a window (a headless run steps as fast as it can, or to --dt with --realtime)");
         if (o.Realtime && !o.Headless) throw new UsageException("option --realtime needs --headless (a window paces its frames itself)");
         return o;
     }
