@@ -84,6 +84,10 @@ public class StageMapReaderTests
           <!DOCTYPE plist [<!ENTITY cell SYSTEM "file:///etc/hostname">]>
           <plist><dict><array><dict><key/><string>&cell;</string><key/><string>{0,0}</string></dict></array></dict></plist>
           """, "not well-formed" },
+        { string.Concat(Enumerable.Repeat("<dict>", 64_000)) + string.Concat(Enumerable.Repeat("</dict>", 64_000)), "nest deeper than 16" },
+        { string.Concat(Enumerable.Repeat("<dict>", 200_000)), "nest deeper than 16" },
+        { "<plist><dict><array>" + string.Concat(Enumerable.Repeat(Record("1", "{0,0}"), 10_000)) + "</array></dict></plist>", "more than 190 cell records" },
+        { "<plist><dict><array>" + new string(' ', (1 << 20) + 1) + "</array></dict></plist>", "not well-formed" },
     };
 
     [Theory]
@@ -115,5 +119,15 @@ public class StageMapReaderTests
 
         Assert.False(StageMapReader.CheckOnBoard(cells, out string error));
         Assert.Contains("cell record 1 at {4.5,19}", error);
+    }
+
+    [Fact]
+    public void TwoRecordsOnOneCellAreRefused()
+    {
+        MapData[] cells = [new("1", "{4,2}"), new("2", "{5,2}"), new("3", "{4.5,2.9}")];
+
+        Assert.False(StageMapReader.CheckOnBoard(cells, out string error));
+        Assert.Contains("cell record 2 at {4.5,2.9} is on a cell an earlier record fills", error);
+        Assert.True(StageMapReader.CheckOnBoard(cells[..2], out _));
     }
 }
