@@ -91,6 +91,7 @@ sealed class FrameEvents
         HardDropClearingRows,
         HardDrop,
         Hold,
+        Lock,
         Spawn,
         Steady,
     }
@@ -105,13 +106,14 @@ sealed class FrameEvents
         "row clear (hard drop, lock, rows start to go)",
         "hard drop (lock and the next spawn)",
         "hold (and the next spawn)",
+        "lock by gravity (and the next spawn)",
         "spawn (after a row clear)",
         "steady frames (none of the above)",
     };
 
     readonly ScriptedPlay play;
     readonly GameController game;
-    bool dropTap, holdTap, playing, atSpawn;
+    bool dropTap, holdTap, playing, atSpawn, landing;
     Block? piece;
     long playCount;
     int line, view;
@@ -137,6 +139,7 @@ sealed class FrameEvents
         view = game.currentView;
         playing = game.isPlaying;
         atSpawn = PlacingPlayer.JustSpawned(game);
+        landing = game.isLandingBlock;
     }
 
     /// <summary>Adds the frame's figure to its kind; returns the kind's index.</summary>
@@ -153,6 +156,7 @@ sealed class FrameEvents
             : dropTap && game.mLine < line ? Kind.HardDropClearingRows
             : dropTap ? Kind.HardDrop
             : holdTap && newPiece ? Kind.Hold
+            : !landing && game.isLandingBlock ? Kind.Lock
             : newPiece ? Kind.Spawn
             : Kind.Steady;
         Count[(int)kind]++;

@@ -80,21 +80,82 @@ public partial class GameController
             }
     }
 
+    /// <summary>
+    /// One step of the board bounce after a hard drop: wait 0.05 s, move the board by the step's
+    /// offset, and start the next step as a sequence of its own (the fifth puts the board back).
+    /// The steps are kept and used again, so a bounce allocates nothing once the first has run.
+    /// </summary>
     public IEnumerator<Wait> BounceBoard(int count)
     {
-        if (!isPlaying)
+        var step = bounceSteps.Count > 0 ? bounceSteps.Pop() : new BounceStep(this);
+        step.Begin(count);
+        return step;
+    }
+
+    readonly Stack<BounceStep> bounceSteps = new();
+
+    /// <summary>
+    /// <see cref="BounceBoard"/> as a reusable sequence: before its wait it checks play and puts the
+    /// board back at the first and the last step; after it, it moves the board and starts the next.
+    /// </summary>
+    sealed class BounceStep : IEnumerator<Wait>
+    {
+        readonly GameController game;
+        int count;
+        int state;
+
+        public BounceStep(GameController game)
         {
-            gameBoard.LocalPosition = bgNodePos;
-            yield break;
+            this.game = game;
         }
-        if (count == 0 || count > 4)
+
+        public void Begin(int step)
         {
-            gameBoard.LocalPosition = bgNodePos;
-            if (count > 4) yield break;
+            count = step;
+            state = 0;
         }
-        yield return Wait.Seconds(0.05f);
-        gameBoard.LocalPosition += new Vector3(0, BounceOffsets[count], 0);
-        StartCoroutine(BounceBoard(count + 1));
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (state == 0)
+            {
+                state = 1;
+                if (!game.isPlaying)
+                {
+                    game.gameBoard.LocalPosition = game.bgNodePos;
+                    return Finish();
+                }
+                if (count == 0 || count > 4)
+                {
+                    game.gameBoard.LocalPosition = game.bgNodePos;
+                    if (count > 4) return Finish();
+                }
+                Current = Wait.Seconds(0.05f);
+                return true;
+            }
+            if (state != 1) return false;
+            game.gameBoard.LocalPosition += new Vector3(0, BounceOffsets[count], 0);
+            game.StartCoroutine(game.BounceBoard(count + 1));
+            return Finish();
+        }
+
+        /// <summary>The step is over: back to the controller's spare steps.</summary>
+        bool Finish()
+        {
+            state = 2;
+            game.bounceSteps.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+        }
     }
 
     public void SetChangeInfo()
