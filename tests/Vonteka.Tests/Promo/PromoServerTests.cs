@@ -74,9 +74,6 @@ public sealed class PromoServerTests : IAsyncLifetime
         using var response = await client.GetAsync(server.Address + "/pictures/a.png");
         Assert.Equal("image/png", response.Content.Headers.ContentType!.MediaType);
         Assert.Equal(Support.Pictures.Png(4, 4), await response.Content.ReadAsByteArrayAsync());
-        // The line is written once the response has gone out, a moment after the client has it.
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!server.Requests.Contains("GET /pictures/a.png 200") && DateTime.UtcNow < until) await Task.Delay(5);
         Assert.Contains("GET /pictures/a.png 200", server.Requests);
     }
 
