@@ -59,6 +59,11 @@ public static class DesktopHost
             window.Present(engine);
             foreach (var file in screenshots) window.SaveScreenshot(engine, file);
             screenshots.Clear();
+            // A minimised window is not shown, so vsync does not pace it: the loop idles instead of spinning.
+            if (GameWindow.Minimised) Thread.Sleep(MinimisedFrame);
         }
     }
+
+    /// <summary>How long a frame lasts at least while the window is minimised and the game paused in the background.</summary>
+    static readonly TimeSpan MinimisedFrame = TimeSpan.FromMilliseconds(30);
 }

@@ -45,7 +45,9 @@ public sealed class GameWindow : IDisposable
         // Raylib's window library takes the process down when no display answers, so ask first.
         if (!XDisplay.Answers()) throw new NoWindowException("no X display answers at DISPLAY");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (FramePacing.Vsync(options.Fps) ? ConfigFlags.VSyncHint : 0));
+        // Raylib stops its loop while the window is minimised unless told to run always: the game
+        // must go on to pause itself (minimised is "in the background") and to see a close request.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (FramePacing.Vsync(options.Fps) ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow((int)ReferenceWidth / 2, (int)ReferenceHeight / 2, "Vonteka");
         if (!Raylib.IsWindowReady()) throw new NoWindowException("the window system refused it");
         // Escape is the game's back key, not a way out of the program.
@@ -80,6 +82,9 @@ public sealed class GameWindow : IDisposable
         heightPixels > 0 && heightMillimetres > 0 ? heightPixels * 25.4f / heightMillimetres : UnknownDpi;
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Whether the window is minimised: nothing of it shows, and swapping its buffers may not wait for the display.</summary>
+    public static bool Minimised => Raylib.IsWindowMinimized();
 
     /// <summary>The measured duration of the last frame, in seconds.</summary>
     public static float FrameTime => Raylib.GetFrameTime();
