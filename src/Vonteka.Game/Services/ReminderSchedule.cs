@@ -172,6 +172,8 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
         if (slots.TryGetValue(id, out var current) && current == slot)
         {
             slots.Remove(id);
+            // Nothing was shown: a service that comes later today may still show this id.
+            shownOn.Remove(id);
             Save();
         }
     }

@@ -295,6 +295,7 @@ public class ReminderScheduleFileTests
         Assert.Equal(NotificationStatus.None, schedule.StatusOf(1002));
         Assert.Equal(NotificationStatus.Scheduled, schedule.StatusOf(201));
         Assert.Contains(lines, l => l.StartsWith("reminders: nothing shown"));
+        Assert.DoesNotContain("\"day\"", File.Text);
     }
 
     [Fact]
