@@ -26,7 +26,11 @@ public partial class GameController
     void StartFromOptions()
     {
         if (start is not { Size: var size }) return;
-        // As if the splash had run and the menus had been passed through.
+        // As if the splash had run to its end and the menus had been passed through: the main menu
+        // that "Exit" returns to then has its title and decorations.
+        decoUpImg.Color = Color.White;
+        decoDownImg.Color = Color.White;
+        mainTitleTxt.Text = TitleText;
         splashStep = 2;
         CompleteLoading();
         mainPanel.SetActive(false);

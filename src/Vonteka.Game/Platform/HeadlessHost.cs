@@ -31,13 +31,14 @@ public static class HeadlessHost
         IWallClock clock = options.Realtime ? new SystemWallClock() : new FixedWallClock(FixedStart, CultureInfo.InvariantCulture);
         using var files = RunFiles.Open(options);
         using var session = new RunSession(options, ScreenOf(options), audio, clock, controllerFactory, files);
-        long frames = options.Frames ?? (session.Script.EndFrame > 0 ? session.Script.EndFrame : DefaultFrames);
+        // Without --frames a script runs to its end (waits included), and a run without one lasts the default.
+        long? frames = options.Frames ?? (session.Script.IsEmpty ? DefaultFrames : null);
         float dt = options.Dt ?? DefaultDt;
         var none = Array.Empty<InputEvent>();
         var screenshots = new List<string>();
         var pacer = options.Realtime ? new FramePacer(dt) : null;
         session.Start();
-        for (long frame = 0; frame < frames && !session.QuitRequested; frame++)
+        for (long frame = 0; (frames == null ? !session.Script.IsDone : frame < frames) && !session.QuitRequested; frame++)
         {
             session.RunFrame(frame, dt, none, screenshots);
             pacer?.WaitForNextFrame();
@@ -45,6 +46,6 @@ public static class HeadlessHost
             screenshots.Clear();
         }
         session.Finish();
-        return session.DumpFailed ? 1 : 0;
+        return session.ExitCode;
     }
 }

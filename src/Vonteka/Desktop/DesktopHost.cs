@@ -32,7 +32,7 @@ public static class DesktopHost
             RunFrames(session, window, audio);
             session.Finish();
             if (options.Screenshot != null) window.SaveScreenshot(session.Engine, options.Screenshot);
-            return session.DumpFailed ? 1 : 0;
+            return session.ExitCode;
         }
         finally
         {

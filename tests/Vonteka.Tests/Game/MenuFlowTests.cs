@@ -155,4 +155,15 @@ public class MenuFlowTests
     [InlineData("ja-JP", "ja")]
     public void Language_codes_follow_the_system_language(string culture, string code) =>
         Assert.Equal(code, LanguageCode(new CultureInfo(culture)));
+
+    [Fact]
+    public void The_main_menu_after_a_started_game_looks_as_after_the_splash()
+    {
+        var through = Launched();
+        for (int i = 0; i < 3; i++) through.Tap(PadButton.Start);
+        var started = GameHarness.Playing(4, stage: false);
+        started.Game.ReplaceMainView();
+        started.Step();
+        Assert.Equal(Vonteka.Platform.Automation.Dumps.SceneJson(through.Game.mainPanel), Vonteka.Platform.Automation.Dumps.SceneJson(started.Game.mainPanel));
+    }
 }

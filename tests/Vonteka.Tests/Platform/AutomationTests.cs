@@ -18,24 +18,108 @@ public class AutomationTests
             """);
         var inputs = new List<InputEvent>();
         var actions = new List<ScriptAction>();
-        script.Take(1, inputs, actions);
+        void TakeAt(long frame) => Take(script, frame, inputs, actions);
+        TakeAt(1);
         Assert.Equal(new[] { new InputEvent(InputKind.PadPress, PadButton.A) }, inputs);
         inputs.Clear();
-        script.Take(2, inputs, actions);
+        TakeAt(2);
         Assert.Equal(new[]
         {
             new InputEvent(InputKind.PadPress, PadButton.Left),
             new InputEvent(InputKind.PadRelease, PadButton.A),
             new InputEvent(InputKind.Click, Name: "PadBBtn"),
         }, inputs);
-        script.Take(3, inputs, actions);
-        script.Take(4, inputs, actions);
+        TakeAt(3);
+        TakeAt(4);
         Assert.Equal(new[] { ScriptActionKind.DumpState, ScriptActionKind.Quit }, actions.Select(a => a.Kind));
         Assert.Equal(5, script.EndFrame);
     }
 
+    static float Take(InputScript script, long frame, List<InputEvent> inputs, List<ScriptAction> actions, Func<string, bool>? active = null)
+    {
+        float dt = 1f / 60f;
+        script.Take(frame, ref dt, 1f / 60f, active ?? (_ => false), inputs, actions);
+        return dt;
+    }
+
+    [Fact]
+    public void Quoted_names_keys_pad_keys_pointers_and_frame_times_parse()
+    {
+        var script = InputScript.Parse("""
+            0 click "Ok Button"   # the quotes keep the space; the comment after them is one
+            0 click "#1 Button"
+            0 key escape
+            0 keydown left
+            0 keyup left
+            0 pointer-down 12.5 -40
+            0 captured "Key.Q"
+            0 dt 0.0213
+            """);
+        var inputs = new List<InputEvent>();
+        var actions = new List<ScriptAction>();
+        float dt = Take(script, 0, inputs, actions);
+        Assert.Equal(new[]
+        {
+            new InputEvent(InputKind.Click, Name: "Ok Button"),
+            new InputEvent(InputKind.Click, Name: "#1 Button"),
+            new InputEvent(InputKind.Key, Key: DesktopKey.Escape),
+            new InputEvent(InputKind.PadPress, PadButton.Left, ActsOnPress: true),
+            new InputEvent(InputKind.PadRelease, PadButton.Left, ActsOnPress: true),
+            new InputEvent(InputKind.PointerDown, Position: new System.Numerics.Vector2(12.5f, -40)),
+            new InputEvent(InputKind.Captured, Name: "Key.Q"),
+        }, inputs);
+        Assert.Equal(0.0213f, dt);
+    }
+
+    [Fact]
+    public void After_a_wait_frames_count_from_the_frame_its_node_became_active()
+    {
+        var script = InputScript.Parse("""
+            1 tap a
+            1 wait-until "ConfirmView" 0.5
+            0 tap b
+            2 quit
+            """);
+        var inputs = new List<InputEvent>();
+        var actions = new List<ScriptAction>();
+        bool shown = false;
+        var seen = new List<string>();
+        for (long frame = 0; frame < 20 && !script.IsDone; frame++)
+        {
+            inputs.Clear();
+            if (frame == 6) shown = true;
+            Take(script, frame, inputs, actions, name => shown && name == "ConfirmView");
+            foreach (var e in inputs) seen.Add($"{frame} {e.Kind} {e.Button}");
+        }
+        // The tap's release (frame 2) comes before the wait; "0 tap b" is at frame 6, the quit at 8.
+        Assert.Equal(new[] { "1 PadPress A", "2 PadRelease A", "6 PadPress B", "7 PadRelease B" }, seen);
+        Assert.Equal(8, actions.Single().Frame + 6);
+        Assert.True(script.IsDone);
+        Assert.Null(script.TimedOut);
+    }
+
+    [Fact]
+    public void A_wait_that_runs_out_is_reported()
+    {
+        var script = InputScript.Parse("0 wait-until Nowhere 0.1\n0 quit");
+        var inputs = new List<InputEvent>();
+        var actions = new List<ScriptAction>();
+        long frame = 0;
+        for (; frame < 100 && script.TimedOut == null; frame++) Take(script, frame, inputs, actions);
+        Assert.Equal(7, frame);
+        Assert.Equal("Nowhere", script.TimedOut!.Value.File);
+        Assert.Empty(actions);
+    }
+
     [Theory]
     [InlineData("x press left", "line 1")]
+    [InlineData("1 click \"Ok Button", "line 1")]
+    [InlineData("1 key space", "line 1")]
+    [InlineData("1 dt -0.01", "line 1")]
+    [InlineData("1 dt 2", "line 1")]
+    [InlineData("1 wait-until View", "line 1")]
+    [InlineData("1 wait-until View -1", "line 1")]
+    [InlineData("1 pointer-down 1", "line 1")]
     [InlineData("\n\n3 jump", "line 3")]
     [InlineData("1 press", "line 1")]
     [InlineData("1 press select", "line 1")]

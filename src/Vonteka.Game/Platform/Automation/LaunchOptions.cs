@@ -31,6 +31,7 @@ public sealed class LaunchOptions
     public bool Realtime { get; private set; }
     /// <summary>Windowed frame cap, 0 = uncapped; null = vsync at the display's rate.</summary>
     public int? Fps { get; private set; }
+    public string? RecordFile { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -55,6 +56,7 @@ public sealed class LaunchOptions
                                 headless run is deterministic (no network, house ads
                                 answer on the next frame)
           --fps N               windowed: frame cap, 0 = uncapped (default: vsync)
+          --record FILE         write the session's input as an input script (a replay)
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -102,6 +104,7 @@ public sealed class LaunchOptions
                 case "--log": o.LogFile = Next(); break;
                 case "--realtime": o.Realtime = true; break;
                 case "--fps": o.Fps = (int)ParseLong(name, Next(), min: 0, max: 10000); break;
+                case "--record": o.RecordFile = Next(); break;
                 default: throw new UsageException($"unknown option \"{name}\"");
             }
         }

@@ -13,6 +13,9 @@ public sealed class RunSession : IDisposable
     readonly List<InputEvent> frameInputs = new();
     readonly List<ScriptAction> frameActions = new();
     readonly RunFiles? ownFiles;
+    readonly ReplayRecorder? recorder;
+    readonly Func<string, bool> isActive;
+    float lastDt;
 
     /// <param name="files">The run's folders and log, when the host opened them first (before its window); otherwise the session opens them.</param>
     public RunSession(LaunchOptions options, ScreenMetrics screen, IAudioBackend audio, IWallClock wallClock,
@@ -42,6 +45,8 @@ public sealed class RunSession : IDisposable
         IPreferenceStore store = Paths.Persistent ? new FilePreferenceStore(Paths.ConfigDir) : new MemoryPreferenceStore();
         Controller = controllerFactory(new RunSetup(store, Paths, start));
         Loop = new GameLoop(Engine, Controller);
+        if (options.RecordFile != null) recorder = new ReplayRecorder(options.RecordFile, options, seed, screen);
+        isActive = IsNodeActive;
         Log.Write($"run: seed {seed}, screen {screen.Width}x{screen.Height} at {screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
     }
 
@@ -67,8 +72,10 @@ public sealed class RunSession : IDisposable
         frameInputs.Clear();
         frameActions.Clear();
         frameInputs.AddRange(hostInput);
-        Script.Take(frame, frameInputs, frameActions);
+        Script.Take(frame, ref dt, lastDt, isActive, frameInputs, frameActions);
+        recorder?.Frame(frame, dt, frameInputs);
         Loop.Frame(dt, frameInputs);
+        lastDt = dt;
         foreach (var a in frameActions)
         {
             switch (a.Kind)
@@ -80,12 +87,48 @@ public sealed class RunSession : IDisposable
             }
         }
         if (FrameLimit is long limit && frame + 1 >= limit) QuitRequested = true;
+        if (Script.TimedOut is { } wait)
+        {
+            ScriptError = $"input script line {wait.Line}: wait-until {wait.File} {wait.Seconds.ToString(CultureInfo.InvariantCulture)}: no active node of that name in time";
+            QuitRequested = true;
+        }
         if (Engine.QuitRequested) QuitRequested = true;
     }
 
-    /// <summary>The dumps the command line asks for at the end of the run.</summary>
+    /// <summary>Why the input script stopped the run (a wait that ran out); the run then exits with code 2.</summary>
+    public string? ScriptError { get; private set; }
+
+    /// <summary>The process exit code of a finished run: 2 for a script error, 1 for a file not written, else 0.</summary>
+    public int ExitCode
+    {
+        get
+        {
+            if (ScriptError != null)
+            {
+                Console.Error.WriteLine($"vonteka: {ScriptError}");
+                return 2;
+            }
+            return DumpFailed ? 1 : 0;
+        }
+    }
+
+    /// <summary>Whether a node of this name is active anywhere in the scene (a wait-until's test).</summary>
+    bool IsNodeActive(string name) => ActiveNamed(Engine.Scene.Root, name);
+
+    static bool ActiveNamed(Node node, string name)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return false;
+        if (node.Name == name) return true;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (ActiveNamed(children[i], name)) return true;
+        return false;
+    }
+
+    /// <summary>The dumps the command line asks for at the end of the run, and the replay.</summary>
     public void Finish()
     {
+        if (recorder != null && !recorder.Write()) DumpFailed = true;
         if (Options.DumpScene != null) WriteSceneDump(Options.DumpScene);
         if (Options.DumpState != null) WriteStateDump(Options.DumpState);
     }

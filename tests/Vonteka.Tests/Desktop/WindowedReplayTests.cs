@@ -1,0 +1,55 @@
+using Vonteka.Game;
+using Vonteka.Platform;
+using Vonteka.Platform.Automation;
+using Vonteka.Tests.EndToEnd;
+using Xunit.Abstractions;
+
+namespace Vonteka.Tests.Desktop;
+
+/// <summary>A windowed game on measured frame times, recorded and replayed headless to the same state.</summary>
+[Collection("StaticData")]
+public sealed class WindowedReplayTests : IDisposable
+{
+    readonly ITestOutputHelper output;
+    readonly string folder = Path.Combine(Path.GetTempPath(), "vonteka-wreplay-" + Guid.NewGuid().ToString("N"));
+
+    public WindowedReplayTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(folder);
+    }
+
+    [Fact]
+    public void A_recorded_windowed_game_replays_headless_frame_for_frame()
+    {
+        if (WindowedProgram.Missing("xvfb-run") is { } skip)
+        {
+            output.WriteLine(skip);
+            return;
+        }
+        string program = WindowedProgram.CopyTo(folder);
+        string play = Path.Combine(folder, "play.txt"), replay = Path.Combine(folder, "replay.txt");
+        File.WriteAllText(play, "100 keydown left\n101 keyup left\n120 tap a\n140 keydown right\n170 keyup right\n200 tap b\n");
+        string windowedState = Path.Combine(folder, "windowed.json");
+        var (exit, log) = WindowedSmokeTests.Run("xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(program, "vonteka.dll"),
+            "--start", "4", "endless", "--seed", "5", "--frames", "260", "--input", play, "--record", replay,
+            "--data-dir", Path.Combine(folder, "windowed"), "--dump-state", windowedState);
+        Assert.True(exit == 0, $"the windowed run ended with {exit}:\n{log}");
+        string recorded = File.ReadAllText(replay);
+        Assert.Contains(" dt ", recorded);
+
+        string replayedState = Path.Combine(folder, "replayed.json");
+        var options = LaunchOptions.Parse(ReplayTests.ReplayOptions(replay).Concat(new[]
+        {
+            "--headless", "--input", replay, "--data-dir", Path.Combine(folder, "replayed"), "--dump-state", replayedState,
+        }).ToArray());
+        StaticData.Reset();
+        Assert.Equal(0, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start)));
+        Assert.Equal(File.ReadAllText(windowedState), File.ReadAllText(replayedState));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+}

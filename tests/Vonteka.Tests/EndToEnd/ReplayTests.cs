@@ -1,0 +1,89 @@
+using Vonteka.Game;
+using Vonteka.Platform;
+using Vonteka.Platform.Automation;
+
+namespace Vonteka.Tests.EndToEnd;
+
+/// <summary>Replays and the script's waits and quoted names, through the real program's headless path.</summary>
+[Collection("StaticData")]
+public sealed class ReplayTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("vonteka-replay-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    string File(string name) => Path.Combine(dir, name);
+
+    (int exit, string state) Run(string name, params string[] args)
+    {
+        string state = File(name + ".state.json");
+        var options = LaunchOptions.Parse(args.Concat(new[] { "--headless", "--data-dir", File(name), "--dump-state", state }).ToArray());
+        StaticData.Reset();
+        int exit = HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start));
+        return (exit, System.IO.File.Exists(state) ? System.IO.File.ReadAllText(state) : "");
+    }
+
+    /// <summary>The options a replay's header gives for playing it again.</summary>
+    public static string[] ReplayOptions(string replay) =>
+        System.IO.File.ReadAllLines(replay).Single(l => l.StartsWith("# options: ")).Split(' ', StringSplitOptions.RemoveEmptyEntries)[2..];
+
+    [Fact]
+    public void A_recorded_headless_game_replays_to_the_same_state()
+    {
+        System.IO.File.WriteAllText(File("play.txt"), """
+            100 keydown left
+            101 keyup left
+            110 tap a
+            120 keydown right
+            150 keyup right
+            160 key escape
+            170 key escape
+            300 tap b
+            330 tap up
+            400 tap b
+            """);
+        var played = Run("played", "--start", "4", "endless", "--seed", "11", "--frames", "500", "--input", File("play.txt"), "--record", File("replay.txt"));
+        Assert.Equal(0, played.exit);
+        string replay = System.IO.File.ReadAllText(File("replay.txt"));
+        Assert.Contains("100 keydown left", replay);
+        Assert.Contains("160 key escape", replay);
+        Assert.Contains("499 quit", replay);
+        Assert.DoesNotContain(" dt ", replay);
+
+        var replayed = Run("replayed", ReplayOptions(File("replay.txt")).Concat(new[] { "--input", File("replay.txt") }).ToArray());
+        Assert.Equal(0, replayed.exit);
+        Assert.Equal(played.state, replayed.state);
+    }
+
+    [Fact]
+    public void A_script_waits_for_the_quit_dialog_and_answers_it_by_its_quoted_button_name()
+    {
+        System.IO.File.WriteAllText(File("dialog.txt"), """
+            0 tap start
+            2 tap start
+            4 tap start
+            10 back
+            10 wait-until ConfirmView 2
+            5 click "Cancel Button"
+            6 back
+            6 wait-until "ConfirmView" 2
+            1 tap right
+            3 click "Ok Button"
+            60 tap down
+            """);
+        var run = Run("dialog", "--seed", "1", "--input", File("dialog.txt"));
+        Assert.Equal(0, run.exit);
+        // The dialog opens in the step of frame 10 and is seen at 11; the second opens at 17, is seen
+        // at 18, and "QUIT NOW" quits at 21, long before the script's last line.
+        using var state = System.Text.Json.JsonDocument.Parse(run.state);
+        Assert.Equal(21, state.RootElement.GetProperty("frame").GetInt64());
+    }
+
+    [Fact]
+    public void A_wait_that_runs_out_ends_the_run_with_exit_code_2()
+    {
+        System.IO.File.WriteAllText(File("stuck.txt"), "5 wait-until NoSuchView 0.5\n0 quit\n");
+        var run = Run("stuck", "--seed", "1", "--input", File("stuck.txt"));
+        Assert.Equal(2, run.exit);
+    }
+}
