@@ -164,3 +164,51 @@ public class RatingPageTests
         if (opened) Assert.True(SystemUrlOpener.IsAllowed(reviewUrl));
     }
 }
+
+/// <summary>The rating check on each return to the main menu, drawn from the run's one random source.</summary>
+[Collection("StaticData")]
+public class RatingCheckTests
+{
+    sealed class CountingWeb : IWebClient
+    {
+        public int requests;
+
+        public Pending<string> GetText(string url)
+        {
+            requests++;
+            return Pending<string>.Failed("counted");
+        }
+
+        public Pending<Sprite> GetPicture(string url, string spriteName) => Pending<Sprite>.Failed("counted");
+    }
+
+    [Theory]
+    [InlineData(11, false, 1)]
+    [InlineData(10, false, 2)]
+    [InlineData(50, true, 3)]
+    public void A_regular_player_who_has_not_rated_is_asked_on_3_5_percent_of_returns(long playCount, bool rated, ulong seed)
+    {
+        var web = new CountingWeb();
+        var h = new GameHarness(seed: seed, withEngine: e => e.Web = web);
+        for (int i = 0; i < 3; i++) h.Tap(PadButton.Start);
+        StaticData.playCount = playCount;
+        StaticData.isRate = rated;
+        const int returns = 1000;
+        int asked = 0;
+        web.requests = 0;
+        for (int i = 0; i < returns; i++)
+        {
+            h.Game.ReplaceMainView();
+            foreach (var dialog in h.Game.coverPanel.Children.Where(c => c.Name == "ConfirmView").ToList())
+            {
+                asked++;
+                dialog.Destroy();
+            }
+        }
+
+        // 30 % start a banner fetch instead; 5 % of the other 70 % ask.
+        Assert.InRange(web.requests, returns * 0.25, returns * 0.35);
+        if (playCount > 10 && !rated) Assert.InRange(asked, returns * 0.02, returns * 0.05);
+        else Assert.Equal(0, asked);
+    }
+}
