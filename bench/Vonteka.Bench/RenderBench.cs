@@ -31,7 +31,8 @@ static class RenderBench
 
     public static void Run()
     {
-        using var window = GameWindow.Open(LaunchOptions.Parse(Array.Empty<string>()));
+        // Uncapped and without vsync: the bench measures drawing, not the display's rate.
+        using var window = GameWindow.Open(LaunchOptions.Parse(new[] { "--fps", "0" }));
         GameWindow.SetTargetFps(0);
         using var play = new ScriptedPlay(Workload.StageGame, window.Screen);
         var screen = window.Screen;

@@ -28,9 +28,11 @@ static class StartupBench
             string game = Publish(root, "src/Vonteka", Path.Combine(work, "game"), "vonteka");
             string empty = Publish(root, "bench/EmptyWindow", Path.Combine(work, "empty"), "EmptyWindow");
             string data = Path.Combine(work, "data");
-            string[] gameArgs = { "--frames", "1", "--start", "5", "stage", "--level", "2", "--seed", "1", "--data-dir", data };
+            string[] headlessArgs = { "--headless", "--frames", "1", "--start", "5", "stage", "--level", "2", "--seed", "1", "--data-dir", data };
+            // Uncapped (--fps 0), as the empty window is: the run ends when its first frame is shown.
+            string[] gameArgs = headlessArgs.Skip(1).Concat(new[] { "--fps", "0" }).ToArray();
             // The first runs fill the file cache; they do not count.
-            Measure(game, gameArgs.Append("--headless").ToArray(), work);
+            Measure(game, headlessArgs, work);
             Measure(game, gameArgs, work);
             Measure(empty, Array.Empty<string>(), work);
             var headless = new List<(double, long)>();
@@ -39,7 +41,7 @@ static class StartupBench
             bool window = RenderBench.HasDisplay;
             for (int i = 0; i < Pairs; i++)
             {
-                headless.Add(Measure(game, gameArgs.Append("--headless").ToArray(), work));
+                headless.Add(Measure(game, headlessArgs, work));
                 if (!window) continue;
                 // Game and empty window take turns, the first of the pair alternating.
                 if (i % 2 == 0) windowed.Add(Measure(game, gameArgs, work));

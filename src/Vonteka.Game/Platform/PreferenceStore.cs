@@ -119,7 +119,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
         try
         {
             using var held = FileLock.Acquire(path + LOCK_SUFFIX, LockWait);
-            if (ReadFile() is { } stored)
+            var stored = ReadFile();
+            if (stored != null)
                 values = stored;
             updated = update(GetString(key));
             values[key] = Text(updated);
@@ -131,6 +132,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
             // Under the lock no other write of the file is running: what is left is from writes cut off.
             AtomicFile.RemoveLeftovers(path);
             string text = Serialize(values);
+            // The file, just read under the lock, holds exactly this already (as at most starts, whose
+            // save only normalises the entry): nothing to replace, and no flush to the disk to wait for.
+            if (stored != null && text == knownText)
+                return;
             AtomicFile.WriteAllText(path, text);
             knownText = text;
             currentKept = false;

@@ -32,6 +32,24 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_changes_nothing_leaves_the_file_as_it_is_and_one_that_does_replaces_it()
+    {
+        var store = new FilePreferenceStore(folder.Path);
+        store.SetString("com.korvestin.vonteka", "AAEA");
+        var past = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(FilePath, past);
+        string before = File.ReadAllText(FilePath);
+
+        new FilePreferenceStore(folder.Path).Update("com.korvestin.vonteka", text => text);
+        Assert.Equal(past, File.GetLastWriteTimeUtc(FilePath));
+        Assert.Equal(before, File.ReadAllText(FilePath));
+
+        store.Update("com.korvestin.vonteka", _ => "AAEB");
+        Assert.NotEqual(past, File.GetLastWriteTimeUtc(FilePath));
+        Assert.Equal("AAEB", new FilePreferenceStore(folder.Path).GetString("com.korvestin.vonteka"));
+    }
+
+    [Fact]
     public void Keys_of_other_JSON_types_are_carried_through_every_write_as_they_are()
     {
         File.WriteAllText(FilePath, """{"n": 2, "z": null, "o": {"deep": [1, true, "x"]}, "t": "text"}""");
