@@ -18,11 +18,47 @@ public sealed class DesktopSettings
     /// </summary>
     public Dictionary<string, List<string>>? Bindings { get; set; }
 
+    /// <summary>Where the window was when the program last ended; null until then.</summary>
+    public WindowPlace? Window { get; set; }
+
+    /// <summary>The picture drawn at a whole number of screen pixels per layout unit where the window allows one.</summary>
+    public bool IntegerScale { get; set; }
+
+    /// <summary>Music and effects volume, 0 (silent) to <see cref="MaxVolume"/>; the saved record's ON / OFF still applies.</summary>
+    public int MusicVolume { get; set; } = MaxVolume;
+    public int EffectsVolume { get; set; } = MaxVolume;
+    public const int MaxVolume = 10;
+
+    /// <summary>Losing the focus counts as going to the background (a running game pauses); minimising always does.</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+
+    /// <summary>No sound while the window does not have the focus.</summary>
+    public bool MuteWhenUnfocused { get; set; }
+
+    /// <summary>No board bounce, no particles, no flashing.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>A volume as read from the file, within 0 to <see cref="MaxVolume"/>.</summary>
+    public static int ClampVolume(int volume) => Math.Clamp(volume, 0, MaxVolume);
+
     public DesktopSettings Clone() => new()
     {
         Bindings = Bindings?.ToDictionary(kv => kv.Key, kv => new List<string>(kv.Value)),
+        Window = Window is { } w ? w with { } : null,
+        IntegerScale = IntegerScale,
+        MusicVolume = MusicVolume,
+        EffectsVolume = EffectsVolume,
+        PauseOnFocusLoss = PauseOnFocusLoss,
+        MuteWhenUnfocused = MuteWhenUnfocused,
+        ReducedMotion = ReducedMotion,
     };
 }
+
+/// <summary>
+/// The window's place: its monitor (by name, and by number as the window system counts them), the
+/// windowed position and size in screen pixels, and whether it was fullscreen (over that monitor).
+/// </summary>
+public sealed record WindowPlace(string Monitor, int MonitorIndex, int X, int Y, int Width, int Height, bool Fullscreen);
 
 /// <summary>
 /// desktop.json: read once when made, rewritten whole and atomically by <see cref="Save"/>. A file
@@ -96,6 +132,8 @@ public sealed class DesktopSettingsFile
                 }
             }
             if (anyBad) KeepAside();
+            settings.MusicVolume = DesktopSettings.ClampVolume(settings.MusicVolume);
+            settings.EffectsVolume = DesktopSettings.ClampVolume(settings.EffectsVolume);
         }
         catch (Exception e) when (e is IOException or JsonException)
         {

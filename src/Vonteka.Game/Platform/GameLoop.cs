@@ -62,6 +62,10 @@ public sealed class GameLoop
             case InputKind.Back:
                 if (!pointer.Modals.OnBack()) engine.BackKeyDown = true;
                 break;
+            // Fullscreen is the window's, whatever screen or overlay is open.
+            case InputKind.Key when e.Key == DesktopKey.F11:
+                engine.Window?.ToggleFullscreen();
+                break;
             case InputKind.Key:
                 if (!pointer.Modals.OnKey(e.Key)) controller.OnKey(e.Key);
                 break;

@@ -191,6 +191,9 @@ public sealed class Engine
     /// <summary>The desktop-only settings (desktop.json) of a run of the program; null in tests that need none.</summary>
     public DesktopSettingsFile? DesktopSettings { get; set; }
 
+    /// <summary>The window, in a windowed run; F11 and Alt+Enter toggle its fullscreen.</summary>
+    public IDesktopWindow? Window { get; set; }
+
     /// <summary>The desktop's notification service; the desktop host sets the session bus's, headless runs show nothing.</summary>
     public INotificationService NotificationService { get; set; } = new NoNotificationService();
 

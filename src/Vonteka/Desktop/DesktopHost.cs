@@ -20,12 +20,13 @@ public static class DesktopHost
     {
         // Folders, log and script first: a bad one is a message before any window opens.
         using var files = RunFiles.Open(options);
-        using var window = GameWindow.Open(options);
+        using var window = GameWindow.Open(options, files.DesktopSettings);
         var audio = RaylibAudio.Open();
         try
         {
             using var session = new RunSession(options, window.Screen, audio, new SystemWallClock(), controllerFactory, files);
             session.Engine.UrlOpener = new SystemUrlOpener();
+            session.Engine.Window = window;
             using var notifications = DBusNotificationService.ForSession();
             session.Engine.NotificationService = notifications;
             if (audio is SilentAudio) Log.Write("audio: no sound device; the game runs silently");

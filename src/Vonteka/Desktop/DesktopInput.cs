@@ -128,6 +128,9 @@ public sealed class DesktopInput
         {
             var key = pressedKeys[i];
             var desktop = InputNames.DesktopKeyOf(key);
+            // Alt+Enter is the other fullscreen key, and then confirms nothing.
+            if (desktop == DesktopKey.Enter && (device.IsKeyDown(KeyboardKey.LeftAlt) || device.IsKeyDown(KeyboardKey.RightAlt)))
+                desktop = DesktopKey.F11;
             if (controls.Capturing && desktop == DesktopKey.None && key != InputNames.BackKey)
             {
                 into.Add(new InputEvent(InputKind.Captured, Name: InputNames.Of(key)));

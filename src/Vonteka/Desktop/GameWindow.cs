@@ -12,25 +12,32 @@ public sealed class NoWindowException : Exception
 }
 
 /// <summary>
-/// The game's window: portrait, resizable, first sized to about 90 % of the monitor height at the
-/// console's 660 : 1236 aspect. Each frame is drawn straight into the window: the logical screen
-/// scaled into it with bars by the drawing transform and a scissor, with no intermediate picture,
-/// so a resized window shows the same picture larger or smaller at the cost of one pass.
-/// Screenshots draw the same way into a picture of the logical screen's size.
+/// The game's window: portrait, resizable down to a minimum, titled "Vonteka" with the console icon,
+/// opened where it was when the program last ended or else at about 90 % of the monitor height at the
+/// console's 660 : 1236 aspect (<see cref="WindowPlacement"/>). Each frame is drawn straight into the
+/// window: the logical screen scaled into it with bars by the drawing transform and a scissor, with
+/// no intermediate picture, so a resized window shows the same picture larger or smaller at the cost
+/// of one pass. Screenshots draw the same way into a picture of the logical screen's size.
+/// F11 and Alt+Enter toggle borderless fullscreen over the current monitor.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed class GameWindow : IDisposable, IDesktopWindow
 {
-    const float ReferenceWidth = 660, ReferenceHeight = 1236;
-    const float MonitorShare = 0.9f;
     /// <summary>Density assumed when the monitor does not report its size.</summary>
     const float UnknownDpi = 96;
+    const string Title = "Vonteka";
+    const string IconSprite = "Images/icons/icon_1";
 
     readonly SceneRenderer renderer = new();
+    readonly DesktopSettingsFile? settings;
     RenderTexture2D picture;
+    float logicalPixelsPerUnit;
+    // The windowed place, kept while fullscreen so that leaving it (and the next start) goes back there.
+    (int x, int y, int width, int height) windowed;
 
-    GameWindow(ScreenMetrics screen)
+    GameWindow(ScreenMetrics screen, DesktopSettingsFile? settings)
     {
         Screen = screen;
+        this.settings = settings;
     }
 
     /// <summary>The logical screen the game is laid out for.</summary>
@@ -38,9 +45,10 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Opens the window. The logical screen is --screen, --dpi and --safe-area where given, otherwise
-    /// the first window size and the monitor's density.
+    /// the first window size and the monitor's density. <paramref name="settings"/> (desktop.json)
+    /// gives the remembered place and the integer-scale mode, and takes the place back on <see cref="Dispose"/>.
     /// </summary>
-    public static GameWindow Open(LaunchOptions options)
+    public static GameWindow Open(LaunchOptions options, DesktopSettingsFile? settings = null)
     {
         // Raylib's window library takes the process down when no display answers, so ask first.
         if (!XDisplay.Answers()) throw new NoWindowException("no X display answers at DISPLAY");
@@ -48,38 +56,102 @@ public sealed class GameWindow : IDisposable
         // Raylib stops its loop while the window is minimised unless told to run always: the game
         // must go on to pause itself (minimised is "in the background") and to see a close request.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (FramePacing.Vsync(options.Fps) ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow((int)ReferenceWidth / 2, (int)ReferenceHeight / 2, "Vonteka");
+        Raylib.InitWindow((int)WindowPlacement.ReferenceWidth / 2, (int)WindowPlacement.ReferenceHeight / 2, Title);
         if (!Raylib.IsWindowReady()) throw new NoWindowException("the window system refused it");
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored nodes turn their quads around; nothing in 2D needs culling.
         Rlgl.DisableBackfaceCulling();
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetIcon();
 
-        int monitor = Raylib.GetCurrentMonitor();
-        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
-        var (width, height) = FirstSize(monitorWidth, monitorHeight);
-        Raylib.SetWindowSize(width, height);
-        var origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
-
+        var current = settings?.Current;
+        var place = WindowPlacement.Choose(current?.Window, Monitors(), Raylib.GetCurrentMonitor(), current?.IntegerScale ?? false);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        int monitor = place.Monitor;
         Raylib.SetTargetFPS(FramePacing.Cap(options.Fps, Raylib.GetMonitorRefreshRate(monitor)));
 
-        var (w, h) = options.Screen ?? (width, height);
-        float dpi = options.Dpi ?? MonitorDpi(monitorHeight, Raylib.GetMonitorPhysicalHeight(monitor));
+        var (w, h) = options.Screen ?? (place.Width, place.Height);
+        float dpi = options.Dpi ?? MonitorDpi(Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorPhysicalHeight(monitor));
         var safe = options.SafeArea ?? (0, 0, w, h);
-        return new GameWindow(new ScreenMetrics(w, h, dpi, safe.x, safe.y, safe.width, safe.height));
+        var window = new GameWindow(new ScreenMetrics(w, h, dpi, safe.x, safe.y, safe.width, safe.height), settings)
+        {
+            windowed = (place.X, place.Y, place.Width, place.Height),
+        };
+        if (place.Fullscreen) window.ToggleFullscreen();
+        return window;
     }
 
-    /// <summary>About 90 % of the monitor height at the console's aspect, narrowed to fit a narrow monitor.</summary>
-    static (int width, int height) FirstSize(int monitorWidth, int monitorHeight)
+    static List<MonitorArea> Monitors()
     {
-        if (monitorWidth <= 0 || monitorHeight <= 0) return ((int)ReferenceWidth / 2, (int)ReferenceHeight / 2);
-        float height = MathF.Min(monitorHeight * MonitorShare, monitorWidth * MonitorShare * ReferenceHeight / ReferenceWidth);
-        return ((int)MathF.Round(height * ReferenceWidth / ReferenceHeight), (int)MathF.Round(height));
+        var monitors = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea(Raylib.GetMonitorName_(i), (int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return monitors;
+    }
+
+    /// <summary>The console picture as the window's icon; without it the window keeps the system's.</summary>
+    static void SetIcon()
+    {
+        string file = Path.Combine(FileResources.DefaultRoot, IconSprite + ".png");
+        var icon = Raylib.LoadImage(file);
+        if (icon.Width == 0)
+        {
+            Log.Write($"window: no icon (\"{IconSprite}\" cannot be read)");
+            return;
+        }
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     static float MonitorDpi(int heightPixels, int heightMillimetres) =>
         heightPixels > 0 && heightMillimetres > 0 ? heightPixels * 25.4f / heightMillimetres : UnknownDpi;
+
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void ToggleFullscreen()
+    {
+        if (!Fullscreen) windowed = WindowedRect();
+        Raylib.ToggleBorderlessWindowed();
+        Log.Write(Fullscreen ? "window: fullscreen" : "window: windowed");
+    }
+
+    public bool IntegerScale
+    {
+        get => settings?.Current.IntegerScale ?? false;
+        set
+        {
+            if (settings == null || settings.Current.IntegerScale == value) return;
+            settings.Current.IntegerScale = value;
+            if (!value || Fullscreen || Raylib.IsWindowMaximized()) return;
+            // Snap the window itself to the picture, where the monitor holds one whole pixel per unit.
+            var box = Letterbox;
+            int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
+            if (w >= WindowPlacement.MinWidth && h >= WindowPlacement.MinHeight) Raylib.SetWindowSize(w, h);
+        }
+    }
+
+    static (int, int, int, int) WindowedRect()
+    {
+        var at = Raylib.GetWindowPosition();
+        return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Writes the window's place into desktop.json, for the next start.</summary>
+    void RememberPlace()
+    {
+        if (settings == null) return;
+        bool fullscreen = Fullscreen;
+        var (x, y, width, height) = fullscreen ? windowed : WindowedRect();
+        int monitor = Raylib.GetCurrentMonitor();
+        settings.Current.Window = new WindowPlace(Raylib.GetMonitorName_(monitor), monitor, x, y, width, height, fullscreen);
+        settings.Save();
+    }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -93,13 +165,15 @@ public sealed class GameWindow : IDisposable
     public static void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
 
     /// <summary>The logical screen's place in the window as it is now.</summary>
-    public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.Width, Screen.Height);
+    public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.Width, Screen.Height,
+        IntegerScale ? logicalPixelsPerUnit : 0);
 
     public static ScreenSpace SpaceOf(Engine engine) => ScreenSpace.Of(engine.Screen.Width, engine.Screen.Height, engine.CameraOrthoSize);
 
     /// <summary>Draws the scene straight into the window, letterboxed.</summary>
     public void Present(Engine engine)
     {
+        logicalPixelsPerUnit = 1 / SpaceOf(engine).UnitsPerPixel;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer.Draw(engine.Scene.Root, SpaceOf(engine), Letterbox);
@@ -170,6 +244,7 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        RememberPlace();
         renderer.Dispose();
         if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
         Raylib.CloseWindow();

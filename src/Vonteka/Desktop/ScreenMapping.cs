@@ -9,10 +9,20 @@ namespace Vonteka.Desktop;
 /// </summary>
 public readonly record struct Letterbox(float X, float Y, float Scale, int LogicalWidth, int LogicalHeight)
 {
-    public static Letterbox Fit(int windowWidth, int windowHeight, int logicalWidth, int logicalHeight)
+    /// <summary>
+    /// The largest picture that fits. With <paramref name="wholePixelsPerUnit"/> (the logical screen's
+    /// pixels per layout unit, for the integer-scale mode) the scale steps down to the largest that
+    /// draws a whole number of window pixels per unit, where the window holds at least one.
+    /// </summary>
+    public static Letterbox Fit(int windowWidth, int windowHeight, int logicalWidth, int logicalHeight, float wholePixelsPerUnit = 0)
     {
         // A minimised window reports no size; keep the scale positive so pointer mapping stays finite.
         float scale = MathF.Max(MathF.Min(windowWidth / (float)logicalWidth, windowHeight / (float)logicalHeight), 1e-6f);
+        if (wholePixelsPerUnit > 0)
+        {
+            float whole = MathF.Floor(scale * wholePixelsPerUnit + 1e-4f);
+            if (whole >= 1) scale = whole / wholePixelsPerUnit;
+        }
         return new Letterbox((windowWidth - logicalWidth * scale) / 2, (windowHeight - logicalHeight * scale) / 2,
             scale, logicalWidth, logicalHeight);
     }

@@ -147,6 +147,7 @@ public class DesktopInputTests
     [InlineData(KeyboardKey.Enter, "Key Enter")]
     [InlineData(KeyboardKey.KpEnter, "Key Enter")]
     [InlineData(KeyboardKey.F1, "Key F1")]
+    [InlineData(KeyboardKey.F11, "Key F11")]
     public void The_back_key_and_the_desktop_keys_act_once_when_they_go_down(KeyboardKey key, string expected)
     {
         device.Keys.Add(key);
@@ -155,6 +156,20 @@ public class DesktopInputTests
         Assert.Empty(Frames(2));
         device.Buttons.Add(GamepadButton.MiddleLeft);
         Assert.Equal(new[] { "Back" }, Frames(5));
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.LeftAlt)]
+    [InlineData(KeyboardKey.RightAlt)]
+    public void Alt_and_Enter_is_the_fullscreen_key_and_confirms_nothing(KeyboardKey alt)
+    {
+        device.Keys.Add(alt);
+        device.Keys.Add(KeyboardKey.Enter);
+        Assert.Equal(new[] { "Key F11" }, Frames(3));
+        device.Keys.Remove(KeyboardKey.Enter);
+        device.Keys.Remove(alt);
+        device.Keys.Add(KeyboardKey.Enter);
+        Assert.Equal(new[] { "Key Enter" }, Frames(3));
     }
 
     [Fact]

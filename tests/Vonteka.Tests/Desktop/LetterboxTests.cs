@@ -69,4 +69,23 @@ public class LetterboxTests
             Assert.Equal(world.Y, back.Y, 0.01f);
         }
     }
+
+    [Theory]
+    // The first window on a 1024-pixel monitor (0.746 px per unit) grown to 1600 x 1400: one whole
+    // pixel per unit (1236 rows), where the fit alone would give 1.13.
+    [InlineData(1600, 1400, 492, 922, 1236)]
+    // Room for two pixels per unit, and for 2.98 which steps down to two.
+    [InlineData(1400, 2600, 660, 1236, 2472)]
+    [InlineData(1500, 3688, 492, 922, 2472)]
+    // Too small for one pixel per unit: the fit as it is.
+    [InlineData(492, 922, 492, 922, 922)]
+    public void The_integer_scale_steps_down_to_whole_pixels_per_unit_where_the_window_holds_one(int windowW, int windowH,
+        int logicalW, int logicalH, float pictureHeight)
+    {
+        float pixelsPerUnit = logicalH / 1236f;
+        var box = Letterbox.Fit(windowW, windowH, logicalW, logicalH, pixelsPerUnit);
+        Assert.Equal(pictureHeight, box.Height, 0.01f);
+        Assert.Equal(windowW - box.Width, 2 * box.X, 0.01f);
+        Assert.Equal(windowH - box.Height, 2 * box.Y, 0.01f);
+    }
 }

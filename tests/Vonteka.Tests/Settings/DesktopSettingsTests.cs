@@ -74,4 +74,40 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.True(Directory.Exists(FilePath));
         Assert.False(File.Exists(FilePath + ".bad"));
     }
+
+    [Fact]
+    public void The_window_place_volumes_and_switches_survive_a_new_file()
+    {
+        var file = new DesktopSettingsFile(folder.Path);
+        Assert.Equal((10, 10, true, false, false, false), (file.Current.MusicVolume, file.Current.EffectsVolume,
+            file.Current.PauseOnFocusLoss, file.Current.MuteWhenUnfocused, file.Current.ReducedMotion, file.Current.IntegerScale));
+        file.Current.Window = new WindowPlace("DP-1", 1, 1930, 40, 600, 1100, true);
+        file.Current.MusicVolume = 3;
+        file.Current.EffectsVolume = 0;
+        file.Current.PauseOnFocusLoss = false;
+        file.Current.MuteWhenUnfocused = true;
+        file.Current.ReducedMotion = true;
+        file.Current.IntegerScale = true;
+        file.Save();
+
+        var again = new DesktopSettingsFile(folder.Path).Current;
+        Assert.Equal(new WindowPlace("DP-1", 1, 1930, 40, 600, 1100, true), again.Window);
+        Assert.Equal((3, 0, false, true, true, true), (again.MusicVolume, again.EffectsVolume,
+            again.PauseOnFocusLoss, again.MuteWhenUnfocused, again.ReducedMotion, again.IntegerScale));
+        var copy = again.Clone();
+        Assert.Equal(again.Window, copy.Window);
+        Assert.Equal((3, 0, true), (copy.MusicVolume, copy.EffectsVolume, copy.ReducedMotion));
+    }
+
+    [Theory]
+    [InlineData(-4, 0)]
+    [InlineData(11, 10)]
+    [InlineData(1000000, 10)]
+    [InlineData(7, 7)]
+    public void A_volume_out_of_range_is_read_as_the_nearest_one(int stored, int read)
+    {
+        File.WriteAllText(FilePath, $"{{\"MusicVolume\": {stored}, \"EffectsVolume\": {stored}}}");
+        var file = new DesktopSettingsFile(folder.Path);
+        Assert.Equal((read, read), (file.Current.MusicVolume, file.Current.EffectsVolume));
+    }
 }

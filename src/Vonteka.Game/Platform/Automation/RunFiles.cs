@@ -20,6 +20,10 @@ public sealed class RunFiles : IDisposable
     public AppPaths Paths { get; }
     public InputScript Script { get; }
 
+    /// <summary>desktop.json of the run, read on first use: the window reads its place before it opens.</summary>
+    public DesktopSettingsFile DesktopSettings => desktopSettings ??= new DesktopSettingsFile(Paths.ConfigDir);
+    DesktopSettingsFile? desktopSettings;
+
     /// <exception cref="UsageException">--log or --data-dir names something the run cannot write, or --input a bad script</exception>
     public static RunFiles Open(LaunchOptions options)
     {

@@ -32,7 +32,7 @@ public sealed class RunSession : IDisposable
         {
             Documents = new FileDocumentFolder(Paths.DataDir),
             AccountName = Environment.UserName,
-            DesktopSettings = new DesktopSettingsFile(Paths.ConfigDir),
+            DesktopSettings = files.DesktopSettings,
         };
         // A run on a fixed frame time answers ads at the next frame, the same every time; a window on
         // measured frame times, or --realtime, gets them as a player would.

@@ -1,0 +1,16 @@
+namespace Vonteka.Platform;
+
+/// <summary>
+/// The program's window as the game may ask things of it: fullscreen and the integer scale. Null
+/// in a headless run, where there is no window to change.
+/// </summary>
+public interface IDesktopWindow
+{
+    /// <summary>Borderless over the whole of the current monitor.</summary>
+    bool Fullscreen { get; }
+
+    void ToggleFullscreen();
+
+    /// <summary>Whole screen pixels per layout unit where the window allows one (see <see cref="DesktopSettings.IntegerScale"/>).</summary>
+    bool IntegerScale { get; set; }
+}
