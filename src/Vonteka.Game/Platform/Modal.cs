@@ -53,6 +53,12 @@ public sealed class Modal
     /// <summary>Pad buttons the overlay does not use for its focus (left / right of an up / down overlay, START, PAUSE).</summary>
     public Action<PadButton>? OtherButton { get; }
 
+    /// <summary>
+    /// Asked first with Enter, Escape and the back key (as <see cref="DesktopKey.None"/>): true takes
+    /// the key from the overlay's own handling (a controls screen waiting for a key lets Escape stop the wait).
+    /// </summary>
+    public Func<DesktopKey, bool>? Intercept { get; set; }
+
     /// <summary>The focusable buttons in layout order.</summary>
     public IReadOnlyList<Node> Buttons => buttons;
     public Node? CancelButton { get; private set; }
@@ -143,6 +149,7 @@ public sealed class Modal
     /// <summary>Enter presses the focused button, Escape the cancel button; other keys are not the overlay's.</summary>
     internal bool OnKey(DesktopKey key)
     {
+        if (key is DesktopKey.Enter or DesktopKey.Escape && Intercept?.Invoke(key) == true) return true;
         switch (key)
         {
             case DesktopKey.Enter: PressFocused(); return true;
@@ -309,7 +316,7 @@ public sealed class ModalStack
     {
         var top = Top;
         if (top == null) return false;
-        top.PressCancel();
+        if (top.Intercept?.Invoke(DesktopKey.None) != true) top.PressCancel();
         return true;
     }
 

@@ -37,20 +37,24 @@ public partial class GameController
 
     static readonly Color TitleBlue = new(0.5f, 0.9f, 1, 1);
 
-    (Node view, Node popup) DialogFrame(float popupHeight)
+    /// <summary>The dimmed cover over the whole screen with the popup of a dialog on it.</summary>
+    (Node view, Node popup) DialogFrame(float popupHeight, string name = "ConfirmView", float popupWidth = 550)
     {
-        var view = CreateImage("ConfirmView", "", new Vector2(S_WSIZE, S_HSIZE), new Color(0, 0, 0, 0.3f), ImageType.Sliced);
+        var view = CreateImage(name, "", new Vector2(S_WSIZE, S_HSIZE), new Color(0, 0, 0, 0.3f), ImageType.Sliced);
         view.SetParent(coverPanel);
         view.LocalPosition = Vector3.Zero;
-        var popup = Place(CreateImage("Popup", "Images/gameboy/popup_bg", new Vector2(550, popupHeight), new Color(0.5f, 0.5f, 0.5f, 1), ImageType.Sliced),
+        var popup = Place(CreateImage("Popup", "Images/gameboy/popup_bg", new Vector2(popupWidth, popupHeight), new Color(0.5f, 0.5f, 0.5f, 1), ImageType.Sliced),
             view, 0, BANNER_HEIGHT * 0.5f);
         return (view, popup);
     }
 
-    void OpenDialog(Node view, Node ok, Node cancel)
+    void OpenDialog(Node view, Node ok, Node cancel) => OpenDialog(view, new[] { ok, cancel }, cancel);
+
+    /// <summary>Shows the cover layer and makes the dialog modal, the focus on its cancel button.</summary>
+    Modal OpenDialog(Node view, IReadOnlyList<Node> buttons, Node cancel, ModalFocusKeys keys = ModalFocusKeys.Cross)
     {
         coverPanel.SetActive(true);
-        engine.Scene.Modals.Open(view, new[] { ok, cancel }, cancel);
+        return engine.Scene.Modals.Open(view, buttons, cancel, keys);
     }
 
     /// <summary>Destroying the root takes the dialog off the modal stack; the cover layer hides with its last overlay.</summary>
@@ -79,10 +83,10 @@ public partial class GameController
         OpenDialog(view, ok, cancel);
     }
 
-    static Node DialogButton(Node popup, string name, string labelName, string text, Vector2 size, float x, float y, Action tap)
+    static Node DialogButton(Node popup, string name, string labelName, string text, Vector2 size, float x, float y, Action tap, int fontSize = 25)
     {
         var button = Place(CreateButton(name, "Images/common/bt_none_s", size, tap, Color.White, ImageType.Sliced), popup, x, y);
-        Place(TextLabel(labelName, text, 25, new Vector2(240, 100), Color.Black, linespace: 1), button, 0, 0);
+        Place(TextLabel(labelName, text, fontSize, new Vector2(240, 100), Color.Black, linespace: 1), button, 0, 0);
         return button;
     }
 }

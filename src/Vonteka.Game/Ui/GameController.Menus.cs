@@ -43,6 +43,7 @@ public partial class GameController
         startSignal.SetActive(false);
         copyRight = Place(TextLabel("Copyright", "(C) 2026 KORVESTIN\nALL RIGHTS RESERVED", 9, new Vector2(W_WSIZE, 30), Color.Black), mainPanel, 0, -100);
         copyRight.SetActive(false);
+        Place(TextLabel("ControlsHint", "F1: CONTROLS", 9, new Vector2(W_WSIZE, 20), Color.Black), mainPanel, 0, -250);
         menuTextLayer = Place(new Node("MenuText"), mainPanel, 0, 0);
         menuTextLayer.SetActive(false);
         string[] entries = { "Play Game", "Rank", "More Games", "Config" };

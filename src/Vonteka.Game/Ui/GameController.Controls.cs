@@ -1,0 +1,180 @@
+using System.Numerics;
+using Vonteka.Platform;
+
+namespace Vonteka.Game;
+
+/// <summary>
+/// The controls on the desktop: F1 opens an overlay that names the keys and gamepad buttons of each
+/// pad button, and from it the controls screen binds each pad button to a key or gamepad button of
+/// the player's choice (a key taken from another button leaves it), or resets them all. Both are
+/// modal overlays in the cover layer; the bindings are saved in desktop.json at once.
+/// </summary>
+public partial class GameController
+{
+    /// <summary>The pad's buttons in the order the controls list them, with the names the player knows.</summary>
+    static readonly (PadButton button, string name)[] ControlRows =
+    {
+        (PadButton.Left, "LEFT"), (PadButton.Right, "RIGHT"), (PadButton.Up, "UP"), (PadButton.Down, "DOWN"),
+        (PadButton.A, "A"), (PadButton.B, "B"), (PadButton.Start, "START"), (PadButton.Pause, "PAUSE"),
+    };
+
+    /// <summary>
+    /// The buttons along the bottom of the F1 overlay, left to right, before its "CLOSE": each opens
+    /// another screen. Add an entry to link one more (a desktop settings screen).
+    /// </summary>
+    public readonly List<(string name, string text, Action open)> controlsLinks = new();
+
+    Node? controlsView, bindingsView;
+    readonly Label?[] bindingLabels = new Label?[ControlRows.Length];
+    Label? bindingPrompt;
+    PadButton? capturing;
+
+    static readonly Vector2 RowButtonSize = new(560, 46);
+
+    public void OnF1Key()
+    {
+        if (bindingsView != null) return;
+        if (controlsView != null) CloseControls();
+        else ShowControls();
+    }
+
+    /// <summary>The F1 overlay: every pad button with its keys and gamepad buttons, and the back key's.</summary>
+    public void ShowControls()
+    {
+        if (controlsView != null) return;
+        PlayEffect((int)TAG.SOUND_CLICK);
+        if (controlsLinks.Count == 0) controlsLinks.Add(("Change Button", "CHANGE", ShowBindings));
+        var (view, popup) = DialogFrame(760, "ControlsView", 620);
+        controlsView = view;
+        Place(TextLabel("Title", "CONTROLS", 30, new Vector2(560, 60), TitleBlue), popup, 0, 330);
+        Place(TextLabel("Heading", "PAD     KEYS             GAMEPAD", 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 275);
+        for (int i = 0; i < ControlRows.Length; i++)
+            Place(TextLabel("Row", ControlLine(ControlRows[i].name, KeysOf(ControlRows[i].button, key: true), KeysOf(ControlRows[i].button, key: false)),
+                12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * i);
+        Place(TextLabel("Row", ControlLine("BACK", "BACKSPACE", "BACK"), 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * ControlRows.Length);
+        Place(TextLabel("Keys", "ENTER: SELECT  ESCAPE: PAUSE / BACK\nF1: THIS LIST", 12, new Vector2(560, 60), Color.White, linespace: 1.5f), popup, 0, -180);
+        var buttons = new List<Node>();
+        float width = 560f / (controlsLinks.Count + 1), x = -280 + width / 2;
+        foreach (var (name, text, open) in controlsLinks)
+        {
+            buttons.Add(DialogButton(popup, name, "Text", text, new Vector2(width - 20, 70), x, -300, () => { CloseControls(); open(); }, 20));
+            x += width;
+        }
+        var close = DialogButton(popup, "Close Button", "Text", "CLOSE", new Vector2(width - 20, 70), x, -300, () =>
+        {
+            PlayEffect((int)TAG.SOUND_CLICK);
+            CloseControls();
+        }, 20);
+        buttons.Add(close);
+        OpenDialog(view, buttons, close);
+    }
+
+    void CloseControls()
+    {
+        if (controlsView != null) CloseDialog(controlsView);
+        controlsView = null;
+    }
+
+    /// <summary>Name, keys and gamepad buttons in three columns of the fixed-width font.</summary>
+    static string ControlLine(string name, string keys, string pad) => $"{name,-8}{keys,-17}{pad}";
+
+    string KeysOf(PadButton button, bool key)
+    {
+        var names = engine.Controls.InputsOf(button).Where(i => PadControls.IsKey(i) == key).Select(PadControls.DisplayName).ToList();
+        return names.Count == 0 ? "-" : string.Join(" ", names);
+    }
+
+    /// <summary>
+    /// The controls screen: one row per pad button (up / down choose, A or Enter waits for the new key
+    /// or gamepad button, Escape stops waiting), "RESET" and "BACK".
+    /// </summary>
+    public void ShowBindings()
+    {
+        if (bindingsView != null) return;
+        PlayEffect((int)TAG.SOUND_CLICK);
+        var (view, popup) = DialogFrame(820, "BindingsView", 620);
+        bindingsView = view;
+        Place(TextLabel("Title", "CHANGE CONTROLS", 26, new Vector2(560, 60), TitleBlue), popup, 0, 365);
+        bindingPrompt = Place(TextLabel("Prompt", "", 12, new Vector2(560, 40), Color.White), popup, 0, 310).Label;
+        var buttons = new List<Node>();
+        for (int i = 0; i < ControlRows.Length; i++)
+        {
+            var (button, name) = ControlRows[i];
+            var row = Place(CreateButton("Bind " + name, "Images/common/bt_none_s", RowButtonSize, () => BeginCapture(button), Color.White, ImageType.Sliced),
+                popup, 0, 255 - 56 * i);
+            bindingLabels[i] = Place(TextLabel("Text", "", 12, RowButtonSize - new Vector2(30, 0), Color.Black, TextAnchor.MiddleLeft), row, 0, 0).Label;
+            buttons.Add(row);
+        }
+        buttons.Add(DialogButton(popup, "Reset Button", "Text", "RESET", new Vector2(250, 70), -140, -345, ResetBindings, 20));
+        var back = DialogButton(popup, "Back Button", "Text", "BACK", new Vector2(250, 70), 140, -345, () =>
+        {
+            PlayEffect((int)TAG.SOUND_CLICK);
+            EndCapture();
+            CloseDialog(view);
+            bindingsView = null;
+        }, 20);
+        buttons.Add(back);
+        RefreshBindings();
+        var modal = OpenDialog(view, buttons, back, ModalFocusKeys.UpDown);
+        // While a key is awaited, Escape and the back key only stop waiting.
+        modal.Intercept = key =>
+        {
+            if (capturing == null || key is not (DesktopKey.Escape or DesktopKey.None)) return false;
+            EndCapture();
+            return true;
+        };
+    }
+
+    void BeginCapture(PadButton button)
+    {
+        PlayEffect((int)TAG.SOUND_CLICK);
+        capturing = button;
+        engine.Controls.Capturing = true;
+        RefreshBindings();
+    }
+
+    void EndCapture()
+    {
+        capturing = null;
+        engine.Controls.Capturing = false;
+        RefreshBindings();
+    }
+
+    /// <summary>The key or gamepad button pressed while the controls screen waited for one.</summary>
+    public void OnCaptured(string input)
+    {
+        if (capturing is not PadButton button) return;
+        if (!engine.Controls.Bind(button, input)) Log.Write($"controls: {LogText.Shown(input)} cannot be bound");
+        else SaveControls();
+        EndCapture();
+    }
+
+    void ResetBindings()
+    {
+        PlayEffect((int)TAG.SOUND_CLICK);
+        EndCapture();
+        engine.Controls.Reset();
+        SaveControls();
+        RefreshBindings();
+    }
+
+    void SaveControls()
+    {
+        if (engine.DesktopSettings is not { } file) return;
+        file.Current.Bindings = engine.Controls.ToSettings();
+        file.Save();
+    }
+
+    void RefreshBindings()
+    {
+        if (bindingsView == null) return;
+        for (int i = 0; i < ControlRows.Length; i++)
+        {
+            var (button, name) = ControlRows[i];
+            bindingLabels[i]!.Text = capturing == button ? ControlLine(name, "...", "") : ControlLine(name, KeysOf(button, key: true), KeysOf(button, key: false));
+        }
+        bindingPrompt!.Text = capturing is PadButton b
+            ? $"PRESS A KEY OR PAD BUTTON FOR {ControlRows.First(r => r.button == b).name}\nESCAPE: KEEP AS IT IS"
+            : "A: CHANGE THE HIGHLIGHTED BUTTON";
+    }
+}

@@ -1,0 +1,127 @@
+using Vonteka.Game;
+using Vonteka.Platform;
+using Vonteka.Tests.Support;
+
+namespace Vonteka.Tests.Game;
+
+/// <summary>The F1 controls overlay and the controls screen that rebinds the pad, driven by keys as a player would.</summary>
+[Collection("StaticData")]
+public class ControlsTests
+{
+    static GameHarness InMainMenu()
+    {
+        var h = new GameHarness();
+        h.Engine.DesktopSettings = new DesktopSettingsFile(new MemoryDocumentFolder().Open(DesktopSettingsFile.FILE_NAME));
+        for (int i = 0; i < 3; i++) h.Tap(PadButton.Start);
+        return h;
+    }
+
+    static void Key(GameHarness h, DesktopKey key)
+    {
+        h.Queue(new InputEvent(InputKind.Key, Key: key));
+        h.Step();
+    }
+
+    /// <summary>A key stroke on a pad button: it acts when pressed.</summary>
+    static void Stroke(GameHarness h, PadButton b)
+    {
+        h.Queue(new InputEvent(InputKind.PadPress, b, ActsOnPress: true));
+        h.Step();
+        h.Queue(new InputEvent(InputKind.PadRelease, b, ActsOnPress: true));
+        h.Step();
+    }
+
+    static string Rows(Node view) => string.Join("\n", AllLabels(view).Where(l => l.Node!.Name == "Row").Select(l => l.Text));
+
+    static IEnumerable<Label> AllLabels(Node n)
+    {
+        var all = new List<Node>();
+        n.CollectDescendants(all);
+        return all.Where(c => c.Label != null).Select(c => c.Label!);
+    }
+
+    static string? Focused(GameHarness h) => h.Engine.Scene.Modals.Top?.Focused?.Name;
+
+    [Fact]
+    public void F1_lists_each_pad_button_with_its_keys_and_gamepad_buttons_and_closes_again()
+    {
+        var h = InMainMenu();
+        Key(h, DesktopKey.F1);
+        var view = h.Game.coverPanel.FindChild("ControlsView")!;
+        string rows = Rows(view);
+        Assert.Contains("LEFT    LEFT A           DPAD LEFT", rows);
+        Assert.Contains("B       Z SPACE J        BTN DOWN BTN LEFT", rows);
+        Assert.Contains("START   TAB              START", rows);
+        Assert.Contains("BACK    BACKSPACE        BACK", rows);
+        Assert.Equal("Close Button", Focused(h));
+        Key(h, DesktopKey.F1);
+        Assert.Null(h.Game.coverPanel.FindChild("ControlsView"));
+        Key(h, DesktopKey.F1);
+        Key(h, DesktopKey.Escape);
+        Assert.Null(h.Game.coverPanel.FindChild("ControlsView"));
+        Assert.Equal((int)GameController.TAG.VIEW_MAIN, h.Game.currentView);
+    }
+
+    [Fact]
+    public void The_title_screen_names_the_controls_key()
+    {
+        var h = new GameHarness();
+        Assert.Contains(AllLabels(h.Game.mainPanel), l => l.Text == "F1: CONTROLS");
+    }
+
+    [Fact]
+    public void A_pad_button_is_rebound_from_the_controls_screen_and_a_key_taken_from_another_button_leaves_it()
+    {
+        var h = InMainMenu();
+        Key(h, DesktopKey.F1);
+        Stroke(h, PadButton.Left);
+        Assert.Equal("Change Button", Focused(h));
+        Key(h, DesktopKey.Enter);
+        Assert.NotNull(h.Game.coverPanel.FindChild("BindingsView"));
+        Assert.Equal("Back Button", Focused(h));
+        // Up from BACK: RESET, then the rows from PAUSE upwards.
+        for (int i = 0; i < 3; i++) Stroke(h, PadButton.Up);
+        Assert.Equal("Bind START", Focused(h));
+        Stroke(h, PadButton.Up);
+        Stroke(h, PadButton.Up);
+        Assert.Equal("Bind A", Focused(h));
+        Key(h, DesktopKey.Enter);
+        Assert.True(h.Engine.Controls.Capturing);
+        h.Queue(new InputEvent(InputKind.Captured, Name: "Key.Z"));
+        h.Step();
+        Assert.False(h.Engine.Controls.Capturing);
+        Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A));
+        Assert.DoesNotContain("Key.Z", h.Engine.Controls.InputsOf(PadButton.B));
+        Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.DesktopSettings!.Current.Bindings!["a"]);
+
+        // Escape while a key is awaited only stops the wait; the screen stays.
+        Key(h, DesktopKey.Enter);
+        Key(h, DesktopKey.Escape);
+        Assert.False(h.Engine.Controls.Capturing);
+        Assert.NotNull(h.Game.coverPanel.FindChild("BindingsView"));
+        Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A));
+
+        // Down to RESET brings the defaults back, and they are stored as such.
+        for (int i = 0; i < 4; i++) Stroke(h, PadButton.Down);
+        Assert.Equal("Reset Button", Focused(h));
+        Stroke(h, PadButton.A);
+        Assert.True(h.Engine.Controls.IsDefault());
+        Assert.Null(h.Engine.DesktopSettings.Current.Bindings);
+        Key(h, DesktopKey.Escape);
+        Assert.Null(h.Game.coverPanel.FindChild("BindingsView"));
+        Assert.False(h.Game.coverPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_game_under_the_controls_overlay_waits()
+    {
+        var h = GameHarness.Playing(4, stage: false);
+        var cells = h.Current.ToList();
+        Key(h, DesktopKey.F1);
+        h.Run(3f);
+        Assert.Equal(cells, h.Current.ToList());
+        Key(h, DesktopKey.F1);
+        h.Run(1f);
+        Assert.NotEqual(cells, h.Current.ToList());
+    }
+}
