@@ -32,7 +32,7 @@ public static class DesktopHost
             if (audio is SilentAudio) Log.Write("audio: no sound device; the game runs silently");
             RunFrames(session, window, audio);
             session.Finish();
-            if (options.Screenshot != null) window.SaveScreenshot(session.Engine, options.Screenshot);
+            if (options.Screenshot != null && !window.SaveScreenshot(session.Engine, options.Screenshot)) session.FileNotWritten();
             return session.ExitCode;
         }
         finally
@@ -58,7 +58,8 @@ public static class DesktopHost
             session.RunFrame(frame, fixedDt ?? MeasuredFrameTime(GameWindow.FrameTime), events, screenshots);
             audio.Update();
             window.Present(engine);
-            foreach (var file in screenshots) window.SaveScreenshot(engine, file);
+            foreach (var file in screenshots)
+                if (!window.SaveScreenshot(engine, file)) session.FileNotWritten();
             screenshots.Clear();
             // A minimised window is not shown, so vsync does not pace it: the loop idles instead of spinning.
             if (GameWindow.Minimised) Thread.Sleep(MinimisedFrame);

@@ -183,9 +183,9 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
     /// <summary>
     /// Draws the scene as the window draws it into a picture of the logical screen and writes it as
     /// a PNG file, whole or not at all, under the file rules of <see cref="AtomicFile"/>: a device or
-    /// folder named as the file is refused and logged.
+    /// folder named as the file is refused and logged. False when no file was written.
     /// </summary>
-    public void SaveScreenshot(Engine engine, string file)
+    public bool SaveScreenshot(Engine engine, string file)
     {
         var image = Capture(engine, engine.Screen.Width, engine.Screen.Height);
         try
@@ -194,13 +194,15 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
             if (png == null)
             {
                 Log.Write($"screenshot {file}: could not be encoded");
-                return;
+                return false;
             }
             AtomicFile.WriteAllBytes(file, png);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Write($"screenshot {file}: cannot be written: {e.Message}");
+            return false;
         }
         finally
         {

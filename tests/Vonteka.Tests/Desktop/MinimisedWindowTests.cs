@@ -53,6 +53,27 @@ public sealed partial class MinimisedWindowTests : IDisposable
         Assert.True(dump.RootElement.GetProperty("isPause").GetBoolean(), "minimising did not pause the game");
     }
 
+    [Fact]
+    public void A_screenshot_aimed_at_a_device_is_refused_and_fails_the_run()
+    {
+        if (WindowedProgram.Missing("Xvfb") is { } skip)
+        {
+            output.WriteLine(skip);
+            return;
+        }
+        using var server = VirtualDisplay.Start();
+        string device = Path.Combine(folder, "shot.png");
+        File.CreateSymbolicLink(device, "/dev/null");
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = server.Name, ["XAUTHORITY"] = null };
+
+        var (exit, _, stderr) = Support.ProgramProcess.Run(["--frames", "10", "--dt", "0.02", "--data-dir", Path.Combine(folder, "data"),
+            "--screenshot", device], environment);
+
+        Assert.True(exit == 1, $"exit {exit}: {stderr}");
+        Assert.Contains("not a regular file", stderr);
+        Assert.Equal("/dev/null", new FileInfo(device).LinkTarget);
+    }
+
     static ulong FindWindow(string display)
     {
         var start = new ProcessStartInfo("xdotool", ["search", "--sync", "--name", "^Vonteka$"]) { RedirectStandardOutput = true };

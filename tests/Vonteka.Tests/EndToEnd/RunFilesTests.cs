@@ -134,6 +134,15 @@ public class ScriptLimitTests
         Assert.DoesNotContain('\u001b', e.Message);
     }
 
+    [Fact]
+    public void A_bad_option_is_echoed_short_and_escaped()
+    {
+        var e = Assert.Throws<UsageException>(() => LaunchOptions.Parse(["--\u001b[2J" + new string('y', 1_000_000)]));
+
+        Assert.StartsWith("unknown option \"--\\u001B[2Jyyy", e.Message);
+        Assert.InRange(e.Message.Length, 90, 110);
+    }
+
     [Theory]
     [InlineData("plain", "plain")]
     [InlineData("a\nb\tc\rd\\e", "a\\nb\\tc\\rd\\\\e")]

@@ -76,7 +76,7 @@ public sealed class LaunchOptions
                     o.Dt = dt;
                     break;
                 case "--frames": o.Frames = ParseLong(name, Next(), min: 0); break;
-                case "--seed": o.Seed = ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : throw new UsageException($"option --seed: \"{args[i]}\" is not a whole number"); break;
+                case "--seed": o.Seed = ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : throw new UsageException($"option --seed: \"{LogText.Shown(args[i])}\" is not a whole number"); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--settings": o.SettingsFile = Next(); break;
                 case "--screen": o.Screen = ParseSize(Next()); break;
@@ -88,12 +88,12 @@ public sealed class LaunchOptions
                 case "--safe-area": o.SafeArea = ParseRect(Next()); break;
                 case "--start":
                     string size = Next(), mode = Next();
-                    o.StartSize = size is "3" or "4" or "5" ? size[0] - '0' : throw new UsageException($"option --start: size \"{size}\" is not 3, 4 or 5");
+                    o.StartSize = size is "3" or "4" or "5" ? size[0] - '0' : throw new UsageException($"option --start: size \"{LogText.Shown(size)}\" is not 3, 4 or 5");
                     o.StartStage = mode switch
                     {
                         "stage" => true,
                         "endless" => false,
-                        _ => throw new UsageException($"option --start: mode \"{mode}\" is not endless or stage"),
+                        _ => throw new UsageException($"option --start: mode \"{LogText.Shown(mode)}\" is not endless or stage"),
                     };
                     break;
                 case "--level": o.Level = (int)ParseLong(name, Next(), min: 1, max: 9999); break;
@@ -105,7 +105,7 @@ public sealed class LaunchOptions
                 case "--realtime": o.Realtime = true; break;
                 case "--fps": o.Fps = (int)ParseLong(name, Next(), min: 0, max: 10000); break;
                 case "--record": o.RecordFile = Next(); break;
-                default: throw new UsageException($"unknown option \"{name}\"");
+                default: throw new UsageException($"unknown option \"{LogText.Shown(name)}\"");
             }
         }
         if (o.Level != null && o.StartSize == null) throw new UsageException("option --level needs --start");
@@ -116,11 +116,11 @@ public sealed class LaunchOptions
 
     static float ParseFloat(string name, string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
-            ? v : throw new UsageException($"option {name}: \"{text}\" is not a number");
+            ? v : throw new UsageException($"option {name}: \"{LogText.Shown(text)}\" is not a number");
 
     static long ParseLong(string name, string text, long min = long.MinValue, long max = long.MaxValue) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
-            ? v : throw new UsageException($"option {name}: \"{text}\" is not a whole number in range");
+            ? v : throw new UsageException($"option {name}: \"{LogText.Shown(text)}\" is not a whole number in range");
 
     static (int, int) ParseSize(string text)
     {
@@ -128,7 +128,7 @@ public sealed class LaunchOptions
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0 && w <= 16384 && h <= 16384)
             return (w, h);
-        throw new UsageException($"option --screen: \"{text}\" is not WIDTHxHEIGHT in pixels");
+        throw new UsageException($"option --screen: \"{LogText.Shown(text)}\" is not WIDTHxHEIGHT in pixels");
     }
 
     static (float, float, float, float) ParseRect(string text)
@@ -142,6 +142,6 @@ public sealed class LaunchOptions
                 ok &= float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i]);
             if (ok && v[2] > 0 && v[3] > 0) return (v[0], v[1], v[2], v[3]);
         }
-        throw new UsageException($"option --safe-area: \"{text}\" is not X,Y,W,H with a positive size");
+        throw new UsageException($"option --safe-area: \"{LogText.Shown(text)}\" is not X,Y,W,H with a positive size");
     }
 }

@@ -105,7 +105,9 @@ public sealed class RunSession : IDisposable
         {
             if (ScriptError != null)
             {
-                Console.Error.WriteLine($"vonteka: {ScriptError}");
+                // Standard error may be closed or full: the exit code tells all the same.
+                try { Console.Error.WriteLine($"vonteka: {ScriptError}"); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
                 return 2;
             }
             return DumpFailed ? 1 : 0;
@@ -132,6 +134,9 @@ public sealed class RunSession : IDisposable
         if (Options.DumpScene != null) WriteSceneDump(Options.DumpScene);
         if (Options.DumpState != null) WriteStateDump(Options.DumpState);
     }
+
+    /// <summary>A file the run was asked for (a screenshot the host writes) could not be written: the run fails.</summary>
+    public void FileNotWritten() => DumpFailed = true;
 
     /// <summary>Whether a dump could not be written; the run then ends with a failing exit code.</summary>
     public bool DumpFailed { get; private set; }
