@@ -28,6 +28,8 @@ public sealed class SpriteButton : Component, IPadHandler
         _callbackClick = callbackClick;
         _callbackHold = callbackHold;
         _enableHold = enableHold;
+        // The per-frame step only times the hold-repeat: it runs only while the button is down.
+        Enabled = false;
     }
 
     /// <summary>The click already ran at the press (a key or gamepad button), so the release adds nothing.</summary>
@@ -36,6 +38,7 @@ public sealed class SpriteButton : Component, IPadHandler
     public void OnPointerDown()
     {
         isDown = true;
+        Enabled = true;
         _timer = 0;
         clickedOnPress = false;
         Node.LocalScale = new Vector3(0.875f, 0.875f, 0.875f);
@@ -85,6 +88,7 @@ public sealed class SpriteButton : Component, IPadHandler
         clickedOnPress = false;
         isDownHold = false;
         isDown = false;
+        Enabled = false;
         _timer = 0;
         Node.LocalScale = Vector3.One;
     }
