@@ -13,23 +13,33 @@ public static class Log
     static readonly object gate = new();
     static readonly Action<string> Dropped = _ => { };
     static Action<string> sink = line => Console.Error.WriteLine(line);
+    // A sink of one flow of work and what it starts (a test that reads its own lines), ahead of the host's.
+    static readonly AsyncLocal<Action<string>?> flowSink = new();
 
     public static void SetSink(Action<string> lineSink)
     {
         lock (gate) sink = lineSink;
     }
 
+    /// <summary>
+    /// Sends the lines written on the calling flow (and on the work it starts) to <paramref name="lineSink"/>
+    /// instead of the host's sink; null ends that. Other flows keep the host's sink.
+    /// </summary>
+    public static void SetFlowSink(Action<string>? lineSink) => flowSink.Value = lineSink;
+
     public static void Write(string line)
     {
+        var own = flowSink.Value;
         lock (gate)
         {
             try
             {
-                sink(line);
+                (own ?? sink)(line);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
             {
-                sink = Dropped;
+                if (own == null) sink = Dropped;
+                else flowSink.Value = Dropped;
             }
         }
     }

@@ -152,7 +152,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         if (currentKept || !RegularFile.Exists(path))
             return;
-        string copy = FreeBadCopyPath();
+        string copy = BadCopies.FreePath(path);
         try
         {
             File.Copy(path, copy, overwrite: false);
@@ -247,13 +247,4 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     static JsonElement Text(string value) => JsonSerializer.SerializeToElement(value, PlatformJson.Default.String);
-
-    /// <summary>preferences.json.bad, else the first free preferences.json.N.bad: an earlier copy is never replaced.</summary>
-    string FreeBadCopyPath()
-    {
-        string candidate = path + ".bad";
-        for (int n = 1; File.Exists(candidate); n++)
-            candidate = $"{path}.{n}.bad";
-        return candidate;
-    }
 }

@@ -16,25 +16,15 @@ sealed class TempFolder : IDisposable
 
 /// <summary>
 /// Collects the debug-log lines written on the calling test's own flow, so tests running side by side
-/// each see only their own lines.
+/// each see only their own lines, and a run of the program logging to its file beside them keeps its lines.
 /// </summary>
 static class LogCapture
 {
-    static readonly AsyncLocal<List<string>?> current = new();
-
     public static List<string> Start()
     {
-        Log.SetSink(Write);
         var lines = new List<string>();
-        current.Value = lines;
+        // Log.Write hands lines to a sink one at a time.
+        Log.SetFlowSink(lines.Add);
         return lines;
-    }
-
-    static void Write(string line)
-    {
-        if (current.Value is { } lines)
-            lines.Add(line);
-        else
-            Console.Error.WriteLine(line);
     }
 }
