@@ -34,7 +34,7 @@ static class PixelBench
     /// <summary>Runs the comparison; with <paramref name="saveTo"/>, also writes each pair of pictures there.</summary>
     public static int Run(string? saveTo = null)
     {
-        using var window = GameWindow.Open(LaunchOptions.Parse(new[] { "--screen", "492x922" }));
+        using var window = GameWindow.Open(LaunchOptions.Parse(["--screen", "492x922"]));
         string folder = Path.Combine(Path.GetTempPath(), "vonteka-bench-pixels-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         bool pass = true;

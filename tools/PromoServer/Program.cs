@@ -9,7 +9,7 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--catalog" && i + 1 < args.Length) catalog = args[++i];
     else rest.Add(args[i]);
 }
-if (!rest.Contains("--urls")) rest.AddRange(new[] { "--urls", "http://127.0.0.1:8787" });
+if (!rest.Contains("--urls")) rest.AddRange(["--urls", "http://127.0.0.1:8787"]);
 try
 {
     await using var server = PromoApp.Create(catalog, rest.ToArray());

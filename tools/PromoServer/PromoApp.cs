@@ -59,7 +59,7 @@ public sealed class PromoApp : IAsyncDisposable
         {
             string? file = catalog.PictureFile(name);
             if (file == null) return Results.NotFound();
-            string type = Path.GetExtension(file).ToLowerInvariant() == ".png" ? "image/png" : "image/jpeg";
+            string type = Path.GetExtension(file).Equals(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg";
             return Results.File(file, type);
         });
         return promo;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vonteka.Platform;
 
@@ -134,13 +135,13 @@ public partial class GameController
         Place(TextLabel("Title", isResult ? "LEVEL CLEAR" : "RESULT", 35, new Vector2(W_WSIZE, 50), Color.Black), view, 0, 145);
         RecordFinishedGame();
         CheckBestScore();
-        Place(TextLabel("Result", string.Format("Score : {0}", DecimalText(mScore)), 23, new Vector2(W_WSIZE, 35), Color.Black), view, 0, 60);
-        var best = Place(TextLabel("Best", isNewRecord ? "NEW BEST!!" : string.Format("Best : {0}", DecimalText(StoredBest())), 23, new Vector2(W_WSIZE, 35), Color.Black), view, 0, 10);
+        Place(TextLabel("Result", string.Format(CultureInfo.InvariantCulture, "Score : {0}", DecimalText(mScore)), 23, new Vector2(W_WSIZE, 35), Color.Black), view, 0, 60);
+        var best = Place(TextLabel("Best", isNewRecord ? "NEW BEST!!" : string.Format(CultureInfo.InvariantCulture, "Best : {0}", DecimalText(StoredBest())), 23, new Vector2(W_WSIZE, 35), Color.Black), view, 0, 10);
         resultBestLabel = best.Label;
         int earned = ColorEarned(mLevel);
         if (isClassicMode && earned > StaticData.unlockColor)
         {
-            Place(TextLabel("Notice", string.Format("Unlocked {0} color.", GetColorString(earned)), 13, new Vector2(W_WSIZE, 60), Color.Black), view, 0, -35);
+            Place(TextLabel("Notice", string.Format(CultureInfo.InvariantCulture, "Unlocked {0} color.", GetColorString(earned)), 13, new Vector2(W_WSIZE, 60), Color.Black), view, 0, -35);
             StaticData.unlockColor = earned;
             SaveSettings();
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Vonteka.Platform;
@@ -71,7 +72,7 @@ public static class LogText
                 case '\\': shown.Append("\\\\"); break;
                 default:
                     if (char.IsControl(c) || char.IsSurrogate(c) && !char.IsSurrogatePair(text, i) && (i == 0 || !char.IsSurrogatePair(text, i - 1)) || c is '\u2028' or '\u2029')
-                        shown.Append("\\u").Append(((int)c).ToString("X4"));
+                        shown.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
                     else
                         shown.Append(c);
                     break;

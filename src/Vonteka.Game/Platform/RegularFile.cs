@@ -138,6 +138,7 @@ public static class RegularFile
         const int ENOENT = 2, ENOTDIR = 20, EACCES = 13, ENAMETOOLONG = 36, ELOOP = 40;
 
         [DllImport("libc", SetLastError = true)]
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA2101", Justification = "The path is marshalled as UTF-8, as Linux takes it; the rule knows only ANSI and UTF-16.")]
         static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string pathname, int flags, uint mask, [Out] byte[] statxbuf);
 
         public static FileKind KindOf(string path)

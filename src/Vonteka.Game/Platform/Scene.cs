@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Vonteka.Platform;
 
 /// <summary>
@@ -187,6 +188,9 @@ public sealed class Engine
 
     /// <summary>The keys and gamepad buttons of each pad button; the desktop host reads them every frame.</summary>
     public PadControls Controls { get; } = new();
+
+    /// <summary>The device's language; invariant where the run must not depend on the machine (tests, deterministic runs).</summary>
+    public CultureInfo SystemLanguage { get; init; } = CultureInfo.InvariantCulture;
 
     /// <summary>The desktop-only settings (desktop.json) of a run of the program; null in tests that need none.</summary>
     public DesktopSettingsFile? DesktopSettings { get; set; }

@@ -133,8 +133,8 @@ public partial class GameController
     {
         var services = localServices!;
         var kind = BoardKind.All[boardIndex];
-        boardTitle.Text = string.Format("{0} {1} BLOCKS", kind.Stage ? "STAGE" : "ENDLESS", kind.Size);
-        boardPage.Text = string.Format("{0}/{1}", boardIndex + 1, BoardKind.All.Length);
+        boardTitle.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1} BLOCKS", kind.Stage ? "STAGE" : "ENDLESS", kind.Size);
+        boardPage.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", boardIndex + 1, BoardKind.All.Length);
         boardPlayer.Text = services.PlayerName is { } player ? "PLAYER: " + player : "NOT SIGNED IN";
         var entries = services.Board(kind);
         var newest = services.Newest(kind);

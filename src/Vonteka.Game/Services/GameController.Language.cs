@@ -9,7 +9,7 @@ namespace Vonteka.Game;
 public partial class GameController
 {
     /// <summary>The device-language code sent with the cross-promotion request.</summary>
-    public string Language() => LanguageCode(CultureInfo.CurrentUICulture);
+    public string Language() => LanguageCode(engine.SystemLanguage);
 
     public static string LanguageCode(CultureInfo culture)
     {

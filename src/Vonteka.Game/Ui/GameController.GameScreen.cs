@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vonteka.Platform;
 
@@ -50,7 +51,7 @@ public partial class GameController
     }
 
     static Node InfoLabel(string name, long value) =>
-        TextLabel(name, string.Format("{0}", DecimalText(value)), 12, new Vector2(94, 25), Color.Black);
+        TextLabel(name, string.Format(CultureInfo.InvariantCulture, "{0}", DecimalText(value)), 12, new Vector2(94, 25), Color.Black);
 
     static Node Place(Node child, Node parent, float x, float y)
     {

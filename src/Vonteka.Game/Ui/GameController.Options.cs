@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vonteka.Platform;
 
@@ -38,10 +39,10 @@ public partial class GameController
     }
 
     static string OnOff(bool on) => on ? "ON" : "OFF";
-    static string BgmText() => string.Format("BGM      : {0}", OnOff(StaticData.isSound));
-    static string EffectText() => string.Format("EFFECT   : {0}", OnOff(StaticData.isEffect));
-    static string ForecastText() => string.Format("FORECAST : {0}", OnOff(StaticData.forecastStyle == 1));
-    static string ColorText() => string.Format("COLOR    : {0}", GetColorString(StaticData.colorStyle));
+    static string BgmText() => string.Format(CultureInfo.InvariantCulture, "BGM      : {0}", OnOff(StaticData.isSound));
+    static string EffectText() => string.Format(CultureInfo.InvariantCulture, "EFFECT   : {0}", OnOff(StaticData.isEffect));
+    static string ForecastText() => string.Format(CultureInfo.InvariantCulture, "FORECAST : {0}", OnOff(StaticData.forecastStyle == 1));
+    static string ColorText() => string.Format(CultureInfo.InvariantCulture, "COLOR    : {0}", GetColorString(StaticData.colorStyle));
 
     void SelectOptionEntry()
     {

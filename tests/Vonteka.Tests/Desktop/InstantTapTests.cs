@@ -40,6 +40,7 @@ public class InstantTapTests : IDisposable
             wait $game
             """;
         var (exit, log) = WindowedSmokeTests.Run("xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", driver);
+        WindowedProgram.RequireXServerStarted(exit, log);
         if (File.Exists(Path.Combine(folder, "log.txt"))) log += "\n" + File.ReadAllText(Path.Combine(folder, "log.txt"));
         output.WriteLine(log);
         Assert.True(exit == 0, $"the run ended with {exit}:\n{log}");
@@ -57,14 +58,10 @@ public class InstantTapTests : IDisposable
 
     static bool IsWhite(JsonElement label) => label.GetProperty("color").EnumerateArray().Take(3).All(c => c.GetSingle() == 1f);
 
-    [Fact]
+    [SkippableFact]
     public void Instant_key_taps_each_act_once()
     {
-        if (WindowedProgram.Missing("xvfb-run", "xdotool") is { } skip)
-        {
-            output.WriteLine(skip);
-            return;
-        }
+        WindowedProgram.RequireTools("xvfb-run", "xdotool");
         // START three times ends the splash; two Downs from "Play Game" highlight "More Games" (one
         // lost tap leaves "Rank", one doubled goes to "Config"); Escape asks to quit, Right moves the
         // dialog's focus to "QUIT NOW" and Enter presses it: the game ends only if every tap acted.

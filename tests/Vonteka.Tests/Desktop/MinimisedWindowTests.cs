@@ -21,14 +21,10 @@ public sealed partial class MinimisedWindowTests : IDisposable
         Directory.CreateDirectory(folder);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_minimised_window_pauses_the_game_keeps_running_and_closes_on_a_close_request()
     {
-        if (WindowedProgram.Missing("Xvfb", "xdotool") is { } skip)
-        {
-            output.WriteLine(skip);
-            return;
-        }
+        WindowedProgram.RequireTools("Xvfb", "xdotool");
         using var server = VirtualDisplay.Start();
         string state = Path.Combine(folder, "state.json"), log = Path.Combine(folder, "log.txt");
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = server.Name, ["XAUTHORITY"] = null };
@@ -153,7 +149,7 @@ public sealed partial class MinimisedWindowTests : IDisposable
             var wmState = XInternAtom(display, "WM_STATE", false);
             long[] value = [IconicState, 0];
             XChangeProperty(display, window, wmState, wmState, 32, PropModeReplace, value, value.Length);
-            XFlush(display);
+            _ = XFlush(display);
         }
 
         /// <summary>A WM_PROTOCOLS client message carrying WM_DELETE_WINDOW: the window's close button.</summary>
@@ -170,10 +166,10 @@ public sealed partial class MinimisedWindowTests : IDisposable
                 l0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", false),
             };
             Assert.NotEqual(0, XSendEvent(display, window, false, NoEventMask, ref message));
-            XFlush(display);
+            _ = XFlush(display);
         }
 
-        public void Dispose() => XCloseDisplay(display);
+        public void Dispose() => _ = XCloseDisplay(display);
 
         /// <summary>XClientMessageEvent as laid out on a 64-bit system, padded to the size of XEvent.</summary>
         [StructLayout(LayoutKind.Sequential, Size = 192)]

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Xunit.Abstractions;
 
 namespace Vonteka.Tests.Desktop;
 
@@ -12,13 +11,7 @@ public sealed class WindowedAdsTests : IDisposable
     /// <summary>The strip's colour, which shows beside the house banner's picture.</summary>
     static readonly Color Strip = new(24, 26, 48, 255);
 
-    readonly ITestOutputHelper output;
     readonly string folder = Path.Combine(Path.GetTempPath(), "vonteka-ads-window-" + Guid.NewGuid().ToString("N"));
-
-    public WindowedAdsTests(ITestOutputHelper output)
-    {
-        this.output = output;
-    }
 
     public void Dispose()
     {
@@ -32,20 +25,17 @@ public sealed class WindowedAdsTests : IDisposable
         var args = new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(program, "vonteka.dll"), "--frames", "60", "--dt", "0.02",
             "--seed", "1", "--start", "4", "endless", "--data-dir", Path.Combine(folder, name), "--screenshot", shot };
         var (exit, log) = WindowedSmokeTests.Run(xvfbRun, args.Concat(extra).ToArray());
+        WindowedProgram.RequireXServerStarted(exit, log);
         Assert.True(exit == 0 && File.Exists(shot), $"the program ended with {exit}:\n{log}");
         return Raylib.LoadImage(shot);
     }
 
     static bool IsBlack(Color c) => c.R < 8 && c.G < 8 && c.B < 8;
 
-    [Fact]
+    [SkippableFact]
     public void The_house_banner_runs_along_the_bottom_and_with_ads_off_the_console_is_centred()
     {
-        if (WindowedProgram.Missing("xvfb-run") is { } skip)
-        {
-            output.WriteLine(skip);
-            return;
-        }
+        WindowedProgram.RequireTools("xvfb-run");
         string xvfbRun = WindowedSmokeTests.FindOnPath("xvfb-run")!;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         string program = WindowedProgram.CopyTo(folder);

@@ -18,15 +18,23 @@ static class WindowedProgram
     }
 
     /// <summary>
-    /// The tools a windowed test needs, or a skip message; under CI=true a missing tool fails the test
-    /// instead, so a CI machine without them cannot pass by skipping.
+    /// Skips the test, with its reason, unless every tool a windowed test needs is installed; under
+    /// CI=true a missing tool fails the test instead, so a CI machine without them cannot pass by skipping.
     /// </summary>
-    public static string? Missing(params string[] tools)
+    public static void RequireTools(params string[] tools)
     {
         var missing = tools.Where(t => WindowedSmokeTests.FindOnPath(t) == null).ToArray();
-        if (missing.Length == 0) return null;
-        Assert.False(Environment.GetEnvironmentVariable("CI") == "true",
-            $"CI=true but {string.Join(", ", missing)} missing: .ci/run installs them");
-        return $"SKIPPED: {string.Join(", ", missing)} not installed; the windowed test did not run";
+        SkipWithoutXServer(missing.Length > 0, $"{string.Join(", ", missing)} not installed (.ci/run installs them)");
+    }
+
+    /// <summary>A run whose virtual X server could not start skips like a missing tool.</summary>
+    public static void RequireXServerStarted(int exit, string log) =>
+        SkipWithoutXServer(exit != 0 && log.Contains("Xvfb failed to start", StringComparison.Ordinal), "the virtual X server did not start:\n" + log);
+
+    static void SkipWithoutXServer(bool missing, string reason)
+    {
+        if (!missing) return;
+        Assert.False(Environment.GetEnvironmentVariable("CI") == "true", $"CI=true but {reason}");
+        Skip.If(true, $"no X server: {reason}");
     }
 }

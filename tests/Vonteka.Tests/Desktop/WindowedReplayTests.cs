@@ -19,14 +19,10 @@ public sealed class WindowedReplayTests : IDisposable
         Directory.CreateDirectory(folder);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_recorded_windowed_game_replays_headless_frame_for_frame()
     {
-        if (WindowedProgram.Missing("xvfb-run") is { } skip)
-        {
-            output.WriteLine(skip);
-            return;
-        }
+        WindowedProgram.RequireTools("xvfb-run");
         string program = WindowedProgram.CopyTo(folder);
         string play = Path.Combine(folder, "play.txt"), replay = Path.Combine(folder, "replay.txt");
         File.WriteAllText(play, "100 keydown left\n101 keyup left\n120 tap a\n140 keydown right\n170 keyup right\n200 tap b\n");
@@ -34,6 +30,7 @@ public sealed class WindowedReplayTests : IDisposable
         var (exit, log) = WindowedSmokeTests.Run("xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(program, "vonteka.dll"),
             "--start", "4", "endless", "--seed", "5", "--frames", "260", "--input", play, "--record", replay,
             "--data-dir", Path.Combine(folder, "windowed"), "--dump-state", windowedState);
+        WindowedProgram.RequireXServerStarted(exit, log);
         Assert.True(exit == 0, $"the windowed run ended with {exit}:\n{log}");
         string recorded = File.ReadAllText(replay);
         Assert.Contains(" dt ", recorded);

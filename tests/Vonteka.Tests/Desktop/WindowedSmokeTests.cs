@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Xunit.Abstractions;
 
 namespace Vonteka.Tests.Desktop;
 
@@ -9,7 +8,7 @@ namespace Vonteka.Tests.Desktop;
 /// frame and the board get pictures of known colours (the frame with a thin rim inside a wide
 /// nine-slice border), so every check below is an exact colour at a place the layout fixes.
 /// </summary>
-public class WindowedSmokeTests : IDisposable
+public sealed class WindowedSmokeTests : IDisposable
 {
     static readonly Color Body = new(200, 160, 40, 255);
     static readonly Color Rim = new(60, 40, 20, 255);
@@ -17,20 +16,13 @@ public class WindowedSmokeTests : IDisposable
     static readonly Color Background = new(0, 0, 0, 255);
     const int FrameSprite = 64, FrameBorder = 16, RimWidth = 4;
 
-    readonly ITestOutputHelper output;
     readonly string folder = Path.Combine(Path.GetTempPath(), "vonteka-smoke-" + Guid.NewGuid().ToString("N"));
 
-    public WindowedSmokeTests(ITestOutputHelper output)
-    {
-        this.output = output;
-    }
-
-    [Fact]
+    [SkippableFact]
     public void The_program_draws_the_console_frame_its_screen_and_the_board_in_a_window()
     {
-        string? xvfbRun = XvfbRunOrSkip();
-        if (xvfbRun == null) return;
-        var image = ShootStageGame(xvfbRun, board: WritePicture(269, 510, Board, Board, 0));
+        WindowedProgram.RequireTools("xvfb-run");
+        var image = ShootStageGame(board: WritePicture(269, 510, Board, Board, 0));
         try
         {
             int w = image.Width, h = image.Height;
@@ -58,14 +50,13 @@ public class WindowedSmokeTests : IDisposable
     /// one-texel dark rows every four rows must show every row: a pixel sampled at one point would
     /// skip about one in four, while one that takes the area under it keeps each as a darker line.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void Pixel_art_at_a_fractional_scale_keeps_every_row_of_a_sprite()
     {
-        string? xvfbRun = XvfbRunOrSkip();
-        if (xvfbRun == null) return;
+        WindowedProgram.RequireTools("xvfb-run");
         var lines = Raylib.GenImageColor(269, 510, Board);
         for (int row = 0; row < 510; row += 4) Raylib.ImageDrawRectangle(ref lines, 0, row, 269, 1, Rim);
-        var image = ShootStageGame(xvfbRun, lines);
+        var image = ShootStageGame(lines);
         try
         {
             var at = new LayoutProbe(image.Width, image.Height);
@@ -90,28 +81,19 @@ public class WindowedSmokeTests : IDisposable
         }
     }
 
-    string? XvfbRunOrSkip()
-    {
-        string? xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun != null) return xvfbRun;
-        Assert.False(Environment.GetEnvironmentVariable("CI") == "true",
-            "CI=true but xvfb-run is missing: install xvfb and xauth so the windowed smoke test can run");
-        output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth); the windowed smoke test did not run");
-        return null;
-    }
-
     /// <summary>
     /// A 4-cell Stage game in a window on a 1280 × 1024 virtual screen with the known frame and the
     /// given board picture; its screenshot. A fixed frame time: 120 frames are 2.4 s of play whatever
     /// the machine's speed, so the ready/go countdown (1.5 s, a dark overlay) is over by then.
     /// </summary>
-    Raylib_cs.Image ShootStageGame(string xvfbRun, Raylib_cs.Image board)
+    Raylib_cs.Image ShootStageGame(Raylib_cs.Image board)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         string program = CopyProgramWithKnownPictures(board);
         string shot = Path.Combine(folder, "shot.png");
-        var (exit, log) = Run(xvfbRun, "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(program, "vonteka.dll"),
+        var (exit, log) = Run("xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(program, "vonteka.dll"),
             "--frames", "120", "--dt", "0.02", "--seed", "1", "--start", "4", "stage", "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot);
+        WindowedProgram.RequireXServerStarted(exit, log);
         Assert.True(exit == 0, $"the program ended with {exit}:\n{log}");
         Assert.True(File.Exists(shot), $"no screenshot was written:\n{log}");
         return Raylib.LoadImage(shot);

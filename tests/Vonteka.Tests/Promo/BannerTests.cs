@@ -435,7 +435,7 @@ public sealed class BannerTests : IAsyncLifetime
         h.Game.doSelect();
         Assert.True(h.Game.indicatorLayer.ActiveSelf);
         var clock = Stopwatch.StartNew();
-        RunUntil(h, () => server.Requests.Count > 0);
+        RunUntil(h, () => !server.Requests.IsEmpty);
         double shown = 0;
         while (h.Game.indicatorLayer.ActiveSelf && clock.Elapsed.TotalSeconds < 10)
         {

@@ -40,7 +40,7 @@ public sealed class SessionBusNotificationTests : IDisposable
     }
 
     /// <summary>A notification server that keeps what it was sent and closes on request, as a desktop's does.</summary>
-    sealed class NotificationServer : IPathMethodHandler
+    sealed class NotificationServer : IPathMethodHandler, IDisposable
     {
         public readonly ConcurrentQueue<(uint id, string app, string icon, string summary, string body, string image, byte urgency)> notices = new();
         public readonly ConcurrentQueue<uint> closeRequests = new();
@@ -102,7 +102,7 @@ public sealed class SessionBusNotificationTests : IDisposable
             connection.TrySendMessage(writer.CreateMessage());
         }
 
-        public void Stop() => connection.Dispose();
+        public void Dispose() => connection?.Dispose();
     }
 
     static void Until(Func<bool> condition, MainThreadQueue queue, string what)
@@ -153,7 +153,7 @@ public sealed class SessionBusNotificationTests : IDisposable
         uint second = schedule.Slots[104].ShownId;
         schedule.Cancel(104);
         Until(() => server.closeRequests.Contains(second), queue, "the cancelled notice to be closed");
-        server.Stop();
+        server.Dispose();
     }
 
     [Fact]

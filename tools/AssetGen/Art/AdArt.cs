@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Vonteka.AssetGen.Imaging;
 
@@ -50,16 +51,16 @@ public static class AdArt
     {
         var json = new StringBuilder();
         json.Append("{\n  \"banners\": [\n");
-        json.Append($"    {{\"picture\": \"Ads/banner_stage\", \"link\": \"{Site}/stage\"}},\n");
-        json.Append($"    {{\"picture\": \"Ads/banner_colors\", \"link\": \"{Site}/colours\"}},\n");
-        json.Append($"    {{\"picture\": \"Ads/banner_blocks\"}}\n");
+        json.Append(CultureInfo.InvariantCulture, $"    {{\"picture\": \"Ads/banner_stage\", \"link\": \"{Site}/stage\"}},\n");
+        json.Append(CultureInfo.InvariantCulture, $"    {{\"picture\": \"Ads/banner_colors\", \"link\": \"{Site}/colours\"}},\n");
+        json.Append(CultureInfo.InvariantCulture, $"    {{\"picture\": \"Ads/banner_blocks\"}}\n");
         json.Append("  ],\n  \"interstitials\": [\n");
-        json.Append($"    {{\"picture\": \"Ads/spot_stage\", \"link\": \"{Site}/stage\"}},\n");
-        json.Append($"    {{\"picture\": \"Ads/spot_colors\", \"link\": \"{Site}/colours\"}}\n");
+        json.Append(CultureInfo.InvariantCulture, $"    {{\"picture\": \"Ads/spot_stage\", \"link\": \"{Site}/stage\"}},\n");
+        json.Append(CultureInfo.InvariantCulture, $"    {{\"picture\": \"Ads/spot_colors\", \"link\": \"{Site}/colours\"}}\n");
         json.Append("  ],\n  \"videos\": [\n    {\"frames\": [");
         for (var frame = 0; frame < VideoFrames; frame++)
-            json.Append(frame == 0 ? "" : ", ").Append($"\"Ads/video_{frame}\"");
-        json.Append($"], \"framesPerSecond\": {VideoFramesPerSecond}, \"link\": \"{Site}\"}}\n  ]\n}}\n");
+            json.Append(frame == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"\"Ads/video_{frame}\"");
+        json.Append(CultureInfo.InvariantCulture, $"], \"framesPerSecond\": {VideoFramesPerSecond}, \"link\": \"{Site}\"}}\n  ]\n}}\n");
         return json.ToString();
     }
 

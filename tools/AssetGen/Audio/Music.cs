@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Vonteka.AssetGen.Audio;
 
 /// <summary>
@@ -85,7 +86,7 @@ public static class Music
         foreach (var token in bar.Split(' '))
         {
             var parts = token.Split('/');
-            var steps = int.Parse(parts[1]);
+            var steps = int.Parse(parts[1], CultureInfo.InvariantCulture);
             if (parts[0] != "-")
             {
                 var frequency = Synth.Frequency(Midi(parts[0]));
@@ -150,7 +151,7 @@ public static class Music
     {
         var pitch = "C D EF G A B".IndexOf(name[0]);
         var sharp = name[1] == '#' ? 1 : 0;
-        var octave = int.Parse(name[(1 + sharp)..]);
+        var octave = int.Parse(name[(1 + sharp)..], CultureInfo.InvariantCulture);
         return 12 * (octave + 1) + pitch + sharp;
     }
 }

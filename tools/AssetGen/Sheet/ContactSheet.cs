@@ -74,7 +74,7 @@ public static class ContactSheet
         Heading(canvas, "SPRITES (native size; x = also drawn as the game uses it)", top);
         top += 40;
         var tiles = new List<(string Title, SpriteFile Sprite, double Width, double Height, Rgba Tint)>();
-        foreach (var asset in SpriteCatalog.All.Where(a => !a.Name.StartsWith("gameboy_bg")))
+        foreach (var asset in SpriteCatalog.All.Where(a => !a.Name.StartsWith("gameboy_bg", StringComparison.Ordinal)))
         {
             var sprite = resources.Sprite(asset.ResourcePath);
             var half = sprite.Pixels.Height > 300;
@@ -213,7 +213,7 @@ public static class ContactSheet
         Heading(canvas, "HOUSE ADS  Ads/catalog.json: banners 320x50 (50 dp) at 2x, full-screen spots and the video's frames at native size", top);
         top += 40;
         var x = Margin;
-        foreach (var ad in AdArt.All.Where(a => a.Name.StartsWith("banner")))
+        foreach (var ad in AdArt.All.Where(a => a.Name.StartsWith("banner", StringComparison.Ordinal)))
         {
             var sprite = resources.Sprite(ad.ResourcePath);
             canvas.Draw(sprite.Pixels, x, top, sprite.Pixels.Width * 2, sprite.Pixels.Height * 2, Rgba.White);
@@ -222,7 +222,7 @@ public static class ContactSheet
         }
         top += 2 * AdArt.BannerHeight + 40;
         x = Margin;
-        foreach (var ad in AdArt.All.Where(a => !a.Name.StartsWith("banner")))
+        foreach (var ad in AdArt.All.Where(a => !a.Name.StartsWith("banner", StringComparison.Ordinal)))
         {
             var sprite = resources.Sprite(ad.ResourcePath);
             canvas.Draw(sprite.Pixels, x, top);

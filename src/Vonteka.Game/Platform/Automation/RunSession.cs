@@ -32,6 +32,8 @@ public sealed class RunSession : IDisposable
         {
             Documents = new FileDocumentFolder(Paths.DataDir),
             AccountName = Environment.UserName,
+            // A deterministic headless run speaks no machine's language.
+            SystemLanguage = options.Headless && !options.Realtime ? CultureInfo.InvariantCulture : CultureInfo.CurrentUICulture,
             DesktopSettings = files.DesktopSettings,
         };
         // A run on a fixed frame time answers ads at the next frame, the same every time; a window on
