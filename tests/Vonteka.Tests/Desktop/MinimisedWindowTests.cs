@@ -49,14 +49,10 @@ public sealed partial class MinimisedWindowTests : IDisposable
         Assert.True(dump.RootElement.GetProperty("isPause").GetBoolean(), "minimising did not pause the game");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_screenshot_aimed_at_a_device_is_refused_and_fails_the_run()
     {
-        if (WindowedProgram.Missing("Xvfb") is { } skip)
-        {
-            output.WriteLine(skip);
-            return;
-        }
+        WindowedProgram.RequireTools("Xvfb");
         using var server = VirtualDisplay.Start();
         string device = Path.Combine(folder, "shot.png");
         File.CreateSymbolicLink(device, "/dev/null");
