@@ -56,7 +56,7 @@ public static class DataUtils
         }
         Apply(record, problems);
         if (problems.Count > 0)
-            KeepAside(string.Join("; ", problems));
+            KeepAsideMended($"members that do not read take their defaults: {string.Join("; ", problems)}");
         return true;
     }
 
@@ -75,7 +75,7 @@ public static class DataUtils
             if (ReadRecord(json, problems) is { } theirs)
                 KeepTheBetterRecords(theirs, problems);
             if (problems.Count > 0)
-                KeepAside(string.Join("; ", problems));
+                KeepAsideMended($"the stored record this save replaces has members that do not read: {string.Join("; ", problems)}");
         }
         AddOrUpdate(dictionary, SETTING_DATA, JsonSerializer.Serialize(FromStaticData(), RecordFormat));
         return Convert.ToBase64String(NrbfStringDictionary.Encode(dictionary));
@@ -98,6 +98,13 @@ public static class DataUtils
             KeepAside(e.Message);
             return null;
         }
+    }
+
+    /// <summary>A record that reads in part: the parts that do not are named, and the entry kept aside (once) before the mended one replaces it.</summary>
+    static void KeepAsideMended(string what)
+    {
+        Log.Write($"Saved settings: {what}");
+        Store.KeepBadCopy();
     }
 
     static void KeepAside(string reason)
