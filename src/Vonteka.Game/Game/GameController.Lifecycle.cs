@@ -127,7 +127,7 @@ public partial class GameController
             if (dt > 0.5f)
             {
                 dt = 0;
-                resultBestLabel.Color = new Color(1, 1, 1, 1 - resultBestLabel.Color.A);
+                resultBestLabel.Color = new Color(1, 1, 1, ReducedMotion ? 1 : 1 - resultBestLabel.Color.A);
             }
             return;
         }

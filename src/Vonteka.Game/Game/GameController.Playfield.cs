@@ -234,7 +234,7 @@ public partial class GameController
             weightBonus += 1;
         }
         PlayEffect((int)TAG.SOUND_FALL);
-        StartCoroutine(BounceBoard(0));
+        if (!ReducedMotion) StartCoroutine(BounceBoard(0));
         StartCoroutine(FixBlock());
     }
 

@@ -6,8 +6,8 @@ namespace Vonteka.Game;
 /// Desktop keys on top of the pad. Enter confirms wherever A selects (menus, the result view, the
 /// splash) and does nothing in a game; Escape pauses and resumes a running game, goes back one screen
 /// in the options and select screens (as their BACK / CANCEL entries do, so the options are saved),
-/// and asks to quit only from the main menu; F1 shows the controls. An open dialog takes Enter and
-/// Escape itself.
+/// and asks to quit only from the main menu; F1 shows the controls, F2 the desktop settings. An open
+/// dialog takes Enter and Escape itself.
 /// </summary>
 public partial class GameController
 {
@@ -23,6 +23,9 @@ public partial class GameController
                 break;
             case DesktopKey.F1:
                 if (isEnable) OnF1Key();
+                break;
+            case DesktopKey.F2:
+                ShowDesktopSettings();
                 break;
         }
     }

@@ -80,7 +80,8 @@ public partial class GameController
                 threadTime += frameTime;
                 if (threadTime < 0.5f) return;
                 threadTime = 0;
-                startSignal?.SetActive(!startSignal.ActiveSelf);
+                // Reduced motion: the prompt stays lit instead of flashing.
+                startSignal?.SetActive(ReducedMotion || !startSignal.ActiveSelf);
                 return;
         }
     }

@@ -54,8 +54,15 @@ public static class DesktopHost
         for (long frame = 0; !session.QuitRequested && !window.CloseRequested; frame++)
         {
             events.Clear();
+            var desktop = engine.DesktopSettings?.Current;
+            if (desktop != null) input.PauseOnFocusLoss = desktop.PauseOnFocusLoss;
             input.Poll(window.Letterbox, GameWindow.SpaceOf(engine), events);
             session.RunFrame(frame, fixedDt ?? MeasuredFrameTime(GameWindow.FrameTime), events, screenshots);
+            if (desktop != null && audio is RaylibAudio device)
+            {
+                var (music, effects) = AudioMix.Gains(desktop, GameWindow.Focused);
+                device.SetGains(music, effects);
+            }
             audio.Update();
             window.Present(engine);
             foreach (var file in screenshots)

@@ -224,12 +224,15 @@ public sealed class DesktopInput
         return false;
     }
 
+    /// <summary>Whether losing the focus is going to the background (desktop.json); minimising always is.</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+
     void PollFocus(List<InputEvent> into)
     {
         bool focused = device.IsFocused;
         hadFocus |= focused;
         // A window that never had the focus (a session without a window manager) has not lost it.
-        bool foreground = !device.IsMinimised && (focused || !hadFocus);
+        bool foreground = !device.IsMinimised && (focused || !hadFocus || !PauseOnFocusLoss);
         if (foreground == inForeground) return;
         inForeground = foreground;
         into.Add(new InputEvent(foreground ? InputKind.Foreground : InputKind.Background));

@@ -158,6 +158,8 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
     /// <summary>Whether the window is minimised: nothing of it shows, and swapping its buffers may not wait for the display.</summary>
     public static bool Minimised => Raylib.IsWindowMinimized();
 
+    public static bool Focused => Raylib.IsWindowFocused();
+
     /// <summary>The measured duration of the last frame, in seconds.</summary>
     public static float FrameTime => Raylib.GetFrameTime();
 

@@ -23,6 +23,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     readonly Dictionary<string, Voices?> effects = new();
     readonly Dictionary<string, Music?> music = new();
     Music? current;
+    float currentVolume = 1, musicGain = 1, effectsGain = 1;
 
     RaylibAudio()
     {
@@ -40,7 +41,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         StopMusic();
         if (MusicOf(clip) is not Music stream) return;
         stream.Looping = loop;
-        Raylib.SetMusicVolume(stream, volume);
+        currentVolume = volume;
+        Raylib.SetMusicVolume(stream, volume * musicGain);
         Raylib.PlayMusicStream(stream);
         current = stream;
     }
@@ -61,6 +63,15 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         current = null;
     }
 
+    /// <summary>The player's volumes as gains (0 to 1) over what the game asks; the music follows at once.</summary>
+    public void SetGains(float music, float effects)
+    {
+        effectsGain = effects;
+        if (music == musicGain) return;
+        musicGain = music;
+        if (current is Music stream) Raylib.SetMusicVolume(stream, currentVolume * musicGain);
+    }
+
     public void Update()
     {
         if (current is Music stream) Raylib.UpdateMusicStream(stream);
@@ -69,8 +80,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void PlayOneShot(AudioClip clip, float volume)
     {
         if (VoicesOf(clip) is not Voices voices) return;
+        if (effectsGain <= 0) return;
         var voice = FreeVoice(voices);
-        Raylib.SetSoundVolume(voice, volume);
+        Raylib.SetSoundVolume(voice, volume * effectsGain);
         Raylib.PlaySound(voice);
     }
 

@@ -214,6 +214,19 @@ public class DesktopInputTests
     }
 
     [Fact]
+    public void With_pause_on_focus_loss_off_only_minimising_goes_to_the_background()
+    {
+        input.PauseOnFocusLoss = false;
+        Assert.Empty(Frames(2));
+        device.IsFocused = false;
+        Assert.Empty(Frames(3));
+        device.IsMinimised = true;
+        Assert.Equal(new[] { "Background" }, Frames(2));
+        device.IsMinimised = false;
+        Assert.Equal(new[] { "Foreground" }, Frames(2));
+    }
+
+    [Fact]
     public void A_window_that_never_had_the_focus_stays_in_the_foreground()
     {
         // Without a window manager the window may never be given the focus; the game must not pause.

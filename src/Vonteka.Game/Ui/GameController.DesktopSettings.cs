@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using Vonteka.Platform;
+
+namespace Vonteka.Game;
+
+/// <summary>
+/// The desktop settings screen, opened with F2 (and from the controls overlay): music and effects
+/// volume from 0 to 10, the window mode, the integer scale, pausing on focus loss, muting while
+/// unfocused and reduced motion, all kept in desktop.json (never in the saved record, whose ON / OFF
+/// flags the options screen keeps). A modal overlay in the console's screen: up / down move the
+/// focus, left / right lower or raise the focused setting, A or Enter steps it on, B, Escape or
+/// the back key close it. Each change applies at once and is written at once.
+/// </summary>
+public partial class GameController
+{
+    public Node? desktopView;
+    public Modal? desktopModal;
+    readonly List<(Node button, Label text, DesktopRow row)> desktopRows = new();
+
+    /// <summary>The rows of the screen, top to bottom; CLOSE is the last.</summary>
+    public enum DesktopRow { Music, Effects, Window, Scale, FocusLoss, Unfocused, Motion, Close }
+
+    const float DesktopRowTop = 150, DesktopRowStep = 44;
+
+    public bool DesktopScreenOpen => desktopView is { IsDestroyed: false };
+
+    /// <summary>The player asked for less motion: no board bounce, no particles, no flashing.</summary>
+    bool ReducedMotion => engine.DesktopSettings?.Current.ReducedMotion ?? false;
+
+    /// <summary>Opens the screen (F2); a second F2 while it is open changes nothing.</summary>
+    public void ShowDesktopSettings()
+    {
+        if (DesktopScreenOpen || engine.DesktopSettings == null) return;
+        PlayEffect((int)TAG.SOUND_CLICK);
+        var view = CreateImage("DesktopView", "", screenSize, LcdFace, ImageType.Sliced);
+        view.SetParent(screenPanel);
+        view.LocalPosition = Vector3.Zero;
+        desktopView = view;
+        Place(TextLabel("Heading", "DESKTOP", 25, new Vector2(W_WSIZE, 30), Color.Black), view, 0, 215);
+        desktopRows.Clear();
+        var buttons = new List<Node>();
+        foreach (DesktopRow row in Enum.GetValues<DesktopRow>())
+        {
+            var r = row;
+            var button = Place(CreateButton(row + " Row", "Images/common/bt_none_s", new Vector2(392, 38),
+                () => StepDesktopRow(r, 1, wrap: true), Color.White, ImageType.Sliced), view, 0, DesktopRowTop - DesktopRowStep * (int)row);
+            var text = Place(TextLabel("Text", "", 14, new Vector2(376, 38), Color.Black, row == DesktopRow.Close ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft),
+                button, 0, 0).Label!;
+            desktopRows.Add((button, text, row));
+            buttons.Add(button);
+        }
+        RefreshDesktopSettings();
+        desktopModal = engine.Scene.Modals.Open(view, buttons, buttons[^1], ModalFocusKeys.UpDown, OnDesktopPad);
+    }
+
+    /// <summary>Left and right lower and raise the focused setting; START closes, as it leaves the other sub-screens.</summary>
+    void OnDesktopPad(PadButton button)
+    {
+        if (button == PadButton.Start)
+        {
+            CloseDesktopSettings();
+            return;
+        }
+        if (button is not (PadButton.Left or PadButton.Right) || desktopModal?.Focused is not { } focused) return;
+        foreach (var (node, _, row) in desktopRows)
+            if (node == focused) StepDesktopRow(row, button == PadButton.Right ? 1 : -1, wrap: false);
+    }
+
+    /// <summary>
+    /// One step of a setting: a volume up or down by one (A wraps from 10 to 0, left / right stop at
+    /// the ends), a switch turned over either way.
+    /// </summary>
+    public void StepDesktopRow(DesktopRow row, int step, bool wrap)
+    {
+        var file = engine.DesktopSettings;
+        if (file == null) return;
+        var s = file.Current;
+        switch (row)
+        {
+            case DesktopRow.Close: CloseDesktopSettings(); return;
+            case DesktopRow.Music: s.MusicVolume = StepVolume(s.MusicVolume, step, wrap); break;
+            case DesktopRow.Effects: s.EffectsVolume = StepVolume(s.EffectsVolume, step, wrap); break;
+            case DesktopRow.Window: engine.Window?.ToggleFullscreen(); break;
+            case DesktopRow.Scale:
+                if (engine.Window != null) engine.Window.IntegerScale = !engine.Window.IntegerScale;
+                else s.IntegerScale = !s.IntegerScale;
+                break;
+            case DesktopRow.FocusLoss: s.PauseOnFocusLoss = !s.PauseOnFocusLoss; break;
+            case DesktopRow.Unfocused: s.MuteWhenUnfocused = !s.MuteWhenUnfocused; break;
+            case DesktopRow.Motion: s.ReducedMotion = !s.ReducedMotion; break;
+        }
+        file.Save();
+        PlayEffect((int)TAG.SOUND_CLICK);
+        RefreshDesktopSettings();
+    }
+
+    static int StepVolume(int volume, int step, bool wrap)
+    {
+        int next = volume + step;
+        if (wrap && next > DesktopSettings.MaxVolume) return 0;
+        return DesktopSettings.ClampVolume(next);
+    }
+
+    void RefreshDesktopSettings()
+    {
+        var s = engine.DesktopSettings!.Current;
+        bool fullscreen = engine.Window?.Fullscreen ?? false;
+        bool integer = engine.Window?.IntegerScale ?? s.IntegerScale;
+        foreach (var (_, text, row) in desktopRows)
+            text.Text = row switch
+            {
+                DesktopRow.Music => DesktopLine("MUSIC", VolumeBar(s.MusicVolume)),
+                DesktopRow.Effects => DesktopLine("EFFECTS", VolumeBar(s.EffectsVolume)),
+                DesktopRow.Window => DesktopLine("WINDOW", fullscreen ? "FULLSCREEN" : "WINDOWED"),
+                DesktopRow.Scale => DesktopLine("SCALE", integer ? "WHOLE PIXELS" : "FIT"),
+                DesktopRow.FocusLoss => DesktopLine("FOCUS LOST", s.PauseOnFocusLoss ? "PAUSE" : "PLAY ON"),
+                DesktopRow.Unfocused => DesktopLine("UNFOCUSED", s.MuteWhenUnfocused ? "MUTE" : "SOUND"),
+                DesktopRow.Motion => DesktopLine("MOTION", s.ReducedMotion ? "REDUCED" : "FULL"),
+                _ => "CLOSE",
+            };
+    }
+
+    static string DesktopLine(string name, string value) => name.PadRight(11) + ": " + value;
+
+    static string VolumeBar(int volume) => volume.ToString(CultureInfo.InvariantCulture).PadLeft(2);
+
+    void CloseDesktopSettings()
+    {
+        PlayEffect((int)TAG.SOUND_CLICK);
+        desktopView?.Destroy();
+        desktopView = null;
+        desktopModal = null;
+    }
+}

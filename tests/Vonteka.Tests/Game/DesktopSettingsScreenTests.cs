@@ -1,0 +1,137 @@
+using Vonteka.Game;
+using Vonteka.Platform;
+using Vonteka.Tests.Settings;
+using Vonteka.Tests.Support;
+using static Vonteka.Game.GameController;
+
+namespace Vonteka.Tests.Game;
+
+/// <summary>The F2 screen through the controller, with desktop.json in a folder of its own and a window that records what it is asked.</summary>
+public sealed class DesktopSettingsScreenTests : IDisposable
+{
+    sealed class FakeWindow : IDesktopWindow
+    {
+        public bool Fullscreen { get; private set; }
+        public int Toggles { get; private set; }
+        public void ToggleFullscreen() { Fullscreen = !Fullscreen; Toggles++; }
+        public bool IntegerScale { get; set; }
+    }
+
+    readonly TempFolder folder = new();
+    readonly FakeWindow window = new();
+    readonly GameHarness h;
+
+    public DesktopSettingsScreenTests()
+    {
+        h = new GameHarness(withEngine: e =>
+        {
+            e.DesktopSettings = new DesktopSettingsFile(folder.Path);
+            e.Window = window;
+        });
+        h.Step(2);
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    void Key(DesktopKey key)
+    {
+        h.Queue(new InputEvent(InputKind.Key, Key: key));
+        h.Step();
+    }
+
+    DesktopSettings Saved => new DesktopSettingsFile(folder.Path).Current;
+
+    string Row(DesktopRow row) => h.Engine.Scene.Root.Find(row + " Row")!.Find("Text")!.Label!.Text;
+
+    void FocusOn(DesktopRow row)
+    {
+        // The focus starts on CLOSE, the last row; up moves it one row.
+        for (int i = (int)DesktopRow.Close; i > (int)row; i--) h.Tap(PadButton.Up);
+        Assert.Equal(row + " Row", h.Game.desktopModal!.Focused!.Name);
+    }
+
+    [Fact]
+    public void F2_opens_the_screen_on_close_and_volumes_step_within_0_to_10_and_are_written_at_once()
+    {
+        Key(DesktopKey.F2);
+        Assert.True(h.Game.DesktopScreenOpen);
+        Assert.Equal("Close Row", h.Game.desktopModal!.Focused!.Name);
+        Assert.Equal("MUSIC      : 10", Row(DesktopRow.Music));
+
+        FocusOn(DesktopRow.Music);
+        h.Tap(PadButton.Right);
+        Assert.Equal(10, Saved.MusicVolume);
+        h.Tap(PadButton.Left);
+        h.Tap(PadButton.Left);
+        Assert.Equal(8, Saved.MusicVolume);
+        Assert.Equal("MUSIC      :  8", Row(DesktopRow.Music));
+
+        // A steps on and wraps from 10 to 0.
+        h.Tap(PadButton.Down);
+        h.Tap(PadButton.A);
+        Assert.Equal(0, Saved.EffectsVolume);
+        h.Tap(PadButton.A);
+        Assert.Equal(1, Saved.EffectsVolume);
+
+        Key(DesktopKey.Escape);
+        Assert.False(h.Game.DesktopScreenOpen);
+        Assert.Null(h.Engine.Scene.Root.Find("DesktopView"));
+    }
+
+    [Theory]
+    [InlineData(DesktopRow.FocusLoss, "FOCUS LOST : PLAY ON")]
+    [InlineData(DesktopRow.Unfocused, "UNFOCUSED  : MUTE")]
+    [InlineData(DesktopRow.Motion, "MOTION     : REDUCED")]
+    public void A_switch_turns_over_is_shown_and_written(DesktopRow row, string shown)
+    {
+        Key(DesktopKey.F2);
+        FocusOn(row);
+        h.Tap(PadButton.A);
+        Assert.Equal(shown, Row(row));
+        var saved = Saved;
+        Assert.Equal((row == DesktopRow.FocusLoss, row == DesktopRow.Unfocused, row == DesktopRow.Motion),
+            (!saved.PauseOnFocusLoss, saved.MuteWhenUnfocused, saved.ReducedMotion));
+    }
+
+    [Fact]
+    public void The_window_rows_ask_the_window_and_show_what_it_says()
+    {
+        Key(DesktopKey.F2);
+        FocusOn(DesktopRow.Window);
+        h.Tap(PadButton.Right);
+        Assert.Equal(1, window.Toggles);
+        Assert.Equal("WINDOW     : FULLSCREEN", Row(DesktopRow.Window));
+        h.Tap(PadButton.Down);
+        h.Tap(PadButton.A);
+        Assert.True(window.IntegerScale);
+        Assert.Equal("SCALE      : WHOLE PIXELS", Row(DesktopRow.Scale));
+        // F11 is the window's under the screen too, and the screen shows the change when next drawn.
+        Key(DesktopKey.F11);
+        Assert.Equal(2, window.Toggles);
+    }
+
+    [Fact]
+    public void Reduced_motion_keeps_the_board_still_after_a_hard_drop()
+    {
+        var settings = h.Engine.DesktopSettings!;
+        var still = GameHarness.Playing(4, false);
+        still.Engine.DesktopSettings = settings;
+        settings.Current.ReducedMotion = true;
+        var rest = still.Game.gameBoard.LocalPosition;
+        still.Tap(PadButton.B);
+        for (int i = 0; i < 30; i++)
+        {
+            still.Step();
+            Assert.Equal(rest, still.Game.gameBoard.LocalPosition);
+        }
+        settings.Current.ReducedMotion = false;
+        still.Tap(PadButton.B);
+        bool moved = false;
+        for (int i = 0; i < 30; i++)
+        {
+            still.Step();
+            moved |= still.Game.gameBoard.LocalPosition != rest;
+        }
+        Assert.True(moved, "the board did not bounce with full motion");
+    }
+}
