@@ -43,7 +43,11 @@ public partial class GameController
     {
         if (controlsView != null) return;
         PlayEffect((int)TAG.SOUND_CLICK);
-        if (controlsLinks.Count == 0) controlsLinks.Add(("Change Button", "CHANGE", ShowBindings));
+        if (controlsLinks.Count == 0)
+        {
+            controlsLinks.Add(("Desktop Button", "DESKTOP", ShowDesktopSettings));
+            controlsLinks.Add(("Change Button", "CHANGE", ShowBindings));
+        }
         var (view, popup) = DialogFrame(760, "ControlsView", 620);
         controlsView = view;
         Place(TextLabel("Title", "CONTROLS", 30, new Vector2(560, 60), TitleBlue), popup, 0, 330);
@@ -52,7 +56,7 @@ public partial class GameController
             Place(TextLabel("Row", ControlLine(ControlRows[i].name, KeysOf(ControlRows[i].button, key: true), KeysOf(ControlRows[i].button, key: false)),
                 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * i);
         Place(TextLabel("Row", ControlLine("BACK", "BACKSPACE", "BACK"), 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * ControlRows.Length);
-        Place(TextLabel("Keys", "ENTER: SELECT  ESCAPE: PAUSE / BACK\nF1: THIS LIST", 12, new Vector2(560, 60), Color.White, linespace: 1.5f), popup, 0, -180);
+        Place(TextLabel("Keys", "ENTER: SELECT  ESCAPE: PAUSE / BACK\nF1: THIS LIST  F2: DESKTOP\nF11, ALT+ENTER: FULLSCREEN", 12, new Vector2(560, 60), Color.White, linespace: 1.5f), popup, 0, -180);
         var buttons = new List<Node>();
         float width = 560f / (controlsLinks.Count + 1), x = -280 + width / 2;
         foreach (var (name, text, open) in controlsLinks)

@@ -78,6 +78,24 @@ public sealed class DesktopSettingsScreenTests : IDisposable
         Assert.Null(h.Engine.Scene.Root.Find("DesktopView"));
     }
 
+    [Fact]
+    public void The_controls_overlay_links_to_the_screen()
+    {
+        // Past the splash to the main menu, where F1 opens the controls.
+        for (int i = 0; i < 600 && h.Game.currentView != (int)TAG.VIEW_MAIN; i++)
+        {
+            h.Tap(PadButton.Start);
+            h.Step(10);
+        }
+        Key(DesktopKey.F1);
+        Assert.NotNull(h.Engine.Scene.Root.Find("ControlsView"));
+        h.Tap(PadButton.Left);
+        h.Tap(PadButton.Left);
+        Key(DesktopKey.Enter);
+        Assert.True(h.Game.DesktopScreenOpen);
+        Assert.Null(h.Engine.Scene.Root.Find("ControlsView"));
+    }
+
     [Theory]
     [InlineData(DesktopRow.FocusLoss, "FOCUS LOST : PLAY ON")]
     [InlineData(DesktopRow.Unfocused, "UNFOCUSED  : MUTE")]
