@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vonteka.AssetGen.Art;
 using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Platform.Ads;
@@ -185,6 +186,44 @@ public class HouseAdsTests
         Assert.Equal(new[] { "https://www.korvestin.example/vonteka/stage" }, links.opened);
         Assert.Contains("Interstitial ad recorded a click.", log);
         Assert.NotNull(Spot(h, "AdInterstitial"));
+    }
+
+    /// <summary>The desktop's default window, a phone, and a landscape monitor in fullscreen.</summary>
+    public static TheoryData<bool, int, int, float> SpotScreens => new()
+    {
+        { false, 492, 922, 96.33f }, { true, 492, 922, 96.33f },
+        { false, 1080, 2400, 420 }, { true, 1080, 2400, 420 },
+        { false, 1280, 1024, 96 }, { true, 1280, 1024, 96 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpotScreens))]
+    public void The_close_button_of_a_spot_leaves_the_spot_s_AD_mark_uncovered_and_stays_on_the_screen(bool video, int width, int height, float dpi)
+    {
+        var h = new GameHarness(null, resources: Resources(), settings: Shipped, screen: ScreenMetrics.Full(width, height, dpi),
+            withEngine: e => e.Ads = AdNetworks.House(e, realtime: false));
+        h.Step(2);
+        h.Game.displayAds.Enabled = !video;
+        h.Game.ShowInterstitialAds(() => { });
+        h.Run(HouseAdsView.CloseDelay);
+
+        var spot = Spot(h, video ? "AdVideo" : "AdInterstitial")!;
+        var picture = spot.FindChild("AdPicture")!;
+        var close = spot.FindChild("AdClose")!;
+        Assert.True(close.ActiveSelf);
+        // The mark's pixels on the picture as fitted, in the spot's units (y up from its centre).
+        float ux = picture.Size.X / AdArt.SpotWidth, uy = picture.Size.Y / AdArt.SpotHeight;
+        float markLeft = picture.LocalPosition.X - picture.Size.X / 2 + AdArt.SpotBadgeX * ux;
+        float markTop = picture.LocalPosition.Y + picture.Size.Y / 2 - AdArt.SpotBadgeY * uy;
+        var mark = (left: markLeft, right: markLeft + AdArt.BadgeWidth * ux, top: markTop, bottom: markTop - AdArt.BadgeHeight * uy);
+        var button = (left: close.LocalPosition.X - close.Size.X / 2, right: close.LocalPosition.X + close.Size.X / 2,
+            top: close.LocalPosition.Y + close.Size.Y / 2, bottom: close.LocalPosition.Y - close.Size.Y / 2);
+
+        bool overlaps = button.left < mark.right && mark.left < button.right && button.bottom < mark.top && mark.bottom < button.top;
+        Assert.False(overlaps, $"close button {button} covers the AD mark {mark}");
+        Assert.InRange(button.left, -spot.Size.X / 2, spot.Size.X / 2);
+        Assert.InRange(button.right, -spot.Size.X / 2, spot.Size.X / 2);
+        Assert.InRange(button.top, -spot.Size.Y / 2, spot.Size.Y / 2);
     }
 
     [Fact]

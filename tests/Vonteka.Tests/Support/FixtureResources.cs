@@ -19,6 +19,9 @@ public sealed class FixtureResources : IResources
         ["Images/common/bt_arrow"] = (48, 48),
         ["Images/common/particle"] = (32, 32),
         ["Fonts/PressStart2P-Regular"] = (512, 192),
+        // A full-screen spot is fitted to the screen by its picture's shape.
+        ["Ads/spot_stage"] = (Vonteka.AssetGen.Art.AdArt.SpotWidth, Vonteka.AssetGen.Art.AdArt.SpotHeight),
+        ["Ads/video_0"] = (Vonteka.AssetGen.Art.AdArt.SpotWidth, Vonteka.AssetGen.Art.AdArt.SpotHeight),
     };
 
     public const string StartViewJson = """

@@ -19,6 +19,8 @@ public static class AdArt
 {
     public const int BannerWidth = 320, BannerHeight = 50;
     public const int SpotWidth = 240, SpotHeight = 400;
+    /// <summary>Where the "AD" mark sits on a full-screen spot, in its pixels from the top left.</summary>
+    public const int SpotBadgeX = SpotWidth - 26, SpotBadgeY = 8, BadgeWidth = 18, BadgeHeight = 11;
     public const int VideoFrames = 10;
     public const int VideoFramesPerSecond = 4;
     const string Site = "https://www.korvestin.example/vonteka";
@@ -85,7 +87,7 @@ public static class AdArt
     /// <summary>The little "AD" mark every house ad carries.</summary>
     static void Badge(Canvas canvas, int x, int y)
     {
-        canvas.Fill(Shapes.RoundedRect(x, y, 18, 11, 2), Palette.Paper);
+        canvas.Fill(Shapes.RoundedRect(x, y, BadgeWidth, BadgeHeight, 2), Palette.Paper);
         canvas.Fill(PixelFont.Text("AD", x + 2, y + 2, 1), Night);
     }
 
@@ -96,7 +98,7 @@ public static class AdArt
             canvas.Fill(Shapes.Rect(0, y, SpotWidth, 1), Night.Mix(Sky, y * 100 / SpotHeight));
         field = Shapes.Rect(0, 0, SpotWidth, SpotHeight);
         canvas.Fill(field.Edge(3), Palette.Gold);
-        Badge(canvas, SpotWidth - 26, 8);
+        Badge(canvas, SpotBadgeX, SpotBadgeY);
         return canvas;
     }
 

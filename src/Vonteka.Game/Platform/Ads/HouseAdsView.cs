@@ -189,10 +189,12 @@ public sealed class HouseAdsView : Component
         spotPicture.SetParent(spot);
         var close = engine.Resources.LoadSprite(CloseSprite);
         float side = MathF.Min(width, height) * 0.12f;
+        // Top left: the spot's own "AD" mark sits in its top right corner, and a window less tall than
+        // a phone leaves no room above the picture for the button to clear it.
         closeButton = new Node("AdClose")
         {
             Size = new Vector2(side, side),
-            LocalPosition = new Vector3(width / 2 - side * 0.75f, height / 2 - side * 0.75f, 0),
+            LocalPosition = new Vector3(-width / 2 + side * 0.75f, height / 2 - side * 0.75f, 0),
             Image = new Image { Sprite = close, RaycastTarget = true },
             Button = new Button { OnClick = CloseSpot },
         };
