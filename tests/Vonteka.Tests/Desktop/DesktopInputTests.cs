@@ -7,35 +7,7 @@ namespace Vonteka.Tests.Desktop;
 
 public class DesktopInputTests
 {
-    /// <summary>A keyboard, gamepad, mouse and window whose state the test sets between frames.</summary>
-    sealed class FakeDevice : IInputDevice
-    {
-        public readonly KeySet Keys = new();
-        public KeyboardKey GetKeyPressed() => Keys.Pressed.Count > 0 ? Keys.Pressed.Dequeue() : KeyboardKey.Null;
-        public readonly HashSet<GamepadButton> Buttons = new();
-        public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
-        public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
-        public bool IsMouseDown { get; set; }
-        public Vector2 MousePosition { get; set; }
-        public bool IsFocused { get; set; } = true;
-        public bool IsMinimised { get; set; }
-    }
-
-    /// <summary>Held keys; adding one also queues its press, as the window does.</summary>
-    sealed class KeySet : HashSet<KeyboardKey>
-    {
-        public readonly Queue<KeyboardKey> Pressed = new();
-
-        public new void Add(KeyboardKey key)
-        {
-            if (base.Add(key)) Pressed.Enqueue(key);
-        }
-
-        /// <summary>Pressed and released between two frames: only the queue knows.</summary>
-        public void Tap(KeyboardKey key) => Pressed.Enqueue(key);
-    }
-
-    readonly FakeDevice device = new();
+    readonly TestInputDevice device = new();
     readonly DesktopInput input;
     // A 540 x 1200 logical screen shown in a window twice as wide: bars of 270 px at the sides.
     readonly Letterbox box = Letterbox.Fit(1080, 1200, 540, 1200);

@@ -21,13 +21,13 @@ public class InstantTapTests : IDisposable
     /// Starts the game in a window, waits for it, then types the <paramref name="taps"/> (xdotool key
     /// names, "sleep" for a pause of a fifth of a second) and waits for the game to end.
     /// </summary>
-    (int exit, string log, JsonElement scene) Play(params string[] taps)
+    (int exit, string log, JsonElement scene, JsonElement state) Play(params string[] taps)
     {
         string program = WindowedProgram.CopyTo(folder);
-        string scene = Path.Combine(folder, "scene.json");
+        string scene = Path.Combine(folder, "scene.json"), state = Path.Combine(folder, "state.json");
         string keys = string.Join("\n", taps.Select(t => t == "sleep" ? "sleep 0.2" : $"xdotool key --delay 0 {t}; sleep 0.1"));
         string driver = $$"""
-            dotnet "{{program}}/vonteka.dll" --seed 1 --dt 0.016666 --data-dir "{{folder}}/data" --dump-scene "{{scene}}" --log "{{folder}}/log.txt" &
+            dotnet "{{program}}/vonteka.dll" --seed 1 --dt 0.016666 --data-dir "{{folder}}/data" --dump-scene "{{scene}}" --dump-state "{{state}}" --log "{{folder}}/log.txt" &
             game=$!
             window=$(timeout 60 xdotool search --sync --name '^Vonteka$' | head -n 1)
             [ -n "$window" ] || { echo "no window"; kill $game; exit 3; }
@@ -45,7 +45,8 @@ public class InstantTapTests : IDisposable
         output.WriteLine(log);
         Assert.True(exit == 0, $"the run ended with {exit}:\n{log}");
         using var doc = JsonDocument.Parse(File.ReadAllText(scene));
-        return (exit, log, doc.RootElement.Clone());
+        using var stateDoc = JsonDocument.Parse(File.ReadAllText(state));
+        return (exit, log, doc.RootElement.Clone(), stateDoc.RootElement.Clone());
     }
 
     static JsonElement? Find(JsonElement node, string name)
@@ -65,9 +66,31 @@ public class InstantTapTests : IDisposable
         // START three times ends the splash; two Downs from "Play Game" highlight "More Games" (one
         // lost tap leaves "Rank", one doubled goes to "Config"); Escape asks to quit, Right moves the
         // dialog's focus to "QUIT NOW" and Enter presses it: the game ends only if every tap acted.
-        var (_, _, scene) = Play("Tab", "Tab", "Tab", "sleep", "Down", "Down", "sleep", "Escape", "sleep", "Right", "Return");
+        var (_, _, scene, _) = Play("Tab", "Tab", "Tab", "sleep", "Down", "Down", "sleep", "Escape", "sleep", "Right", "Return");
         var highlighted = new[] { "Play Game", "Rank", "More Games", "Config" }.Where(n => IsWhite(Find(scene, n)!.Value)).ToArray();
         Assert.Equal(new[] { "More Games" }, highlighted);
+    }
+
+    [Fact]
+    public void A_keyboard_player_plays_pauses_answers_the_quit_dialog_and_quits_in_the_window()
+    {
+        if (WindowedProgram.Missing("xvfb-run", "xdotool") is { } skip)
+        {
+            output.WriteLine(skip);
+            return;
+        }
+        // "Play Game", "4 Blocks", "Endless Mode"; after the countdown a move, a turn and a drop;
+        // Escape pauses, Backspace asks to quit, Escape answers "NOT NOW", Escape resumes; then
+        // Backspace pauses, Backspace asks again, and Right and Enter answer "QUIT NOW".
+        var countdown = Enumerable.Repeat("sleep", 20);
+        var (_, _, _, state) = Play(new[] { "Tab", "Tab", "Tab", "sleep", "Return", "Down", "Return", "Return" }
+            .Concat(countdown)
+            .Concat(new[] { "Left", "x", "space", "sleep", "Escape", "sleep", "BackSpace", "sleep", "Escape", "sleep", "Escape" })
+            .Concat(countdown)
+            .Concat(new[] { "BackSpace", "sleep", "BackSpace", "sleep", "Right", "Return" }).ToArray());
+        Assert.Equal(1003, state.GetProperty("currentView").GetInt32());
+        Assert.True(state.GetProperty("mScore").GetInt64() > 0, "the drop did not score");
+        Assert.True(state.GetProperty("isPause").GetBoolean());
     }
 
     public void Dispose()

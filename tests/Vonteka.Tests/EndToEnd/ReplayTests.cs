@@ -86,4 +86,54 @@ public sealed class ReplayTests : IDisposable
         var run = Run("stuck", "--seed", "1", "--input", File("stuck.txt"));
         Assert.Equal(2, run.exit);
     }
+
+    [Fact]
+    public void A_keyboard_only_script_plays_pauses_answers_the_quit_dialog_and_quits()
+    {
+        // Keys only: START's key three times, Enter for "Play Game", Down and Enter for "4 Blocks",
+        // Enter for "Endless Mode"; moves once the countdown is over; Escape pauses, Backspace asks to
+        // quit, Escape answers "NOT NOW", Escape resumes; later Backspace pauses and asks again, and
+        // Right then Enter answer "QUIT NOW".
+        System.IO.File.WriteAllText(File("keys.txt"), """
+            0 keydown start
+            1 keyup start
+            2 keydown start
+            3 keyup start
+            4 keydown start
+            5 keyup start
+            6 key enter
+            8 keydown down
+            9 keyup down
+            10 key enter
+            12 key enter
+            120 keydown left
+            121 keyup left
+            125 keydown a
+            126 keyup a
+            130 keydown b
+            131 keyup b
+            140 key escape
+            140 wait-until PauseLayer 1
+            1 back
+            1 wait-until ConfirmView 1
+            2 key escape
+            4 key escape
+            100 keydown b
+            101 keyup b
+            110 back
+            112 back
+            112 wait-until ConfirmView 1
+            1 keydown right
+            2 keyup right
+            3 key enter
+            100 keydown b
+            """);
+        var run = Run("keys", "--seed", "3", "--input", File("keys.txt"));
+        Assert.Equal(0, run.exit);
+        using var state = System.Text.Json.JsonDocument.Parse(run.state);
+        var root = state.RootElement;
+        Assert.Equal((int)GameController.TAG.VIEW_GAME, root.GetProperty("currentView").GetInt32());
+        Assert.True(root.GetProperty("mScore").GetInt64() > 0);
+        Assert.True(root.GetProperty("isPause").GetBoolean());
+    }
 }
