@@ -71,14 +71,10 @@ public class InstantTapTests : IDisposable
         Assert.Equal(new[] { "More Games" }, highlighted);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_keyboard_player_plays_pauses_answers_the_quit_dialog_and_quits_in_the_window()
     {
-        if (WindowedProgram.Missing("xvfb-run", "xdotool") is { } skip)
-        {
-            output.WriteLine(skip);
-            return;
-        }
+        WindowedProgram.RequireTools("xvfb-run", "xdotool");
         // "Play Game", "4 Blocks", "Endless Mode"; after the countdown a move, a turn and a drop;
         // Escape pauses, Backspace asks to quit, Escape answers "NOT NOW", Escape resumes; then
         // Backspace pauses, Backspace asks again, and Right and Enter answer "QUIT NOW".
