@@ -7,6 +7,7 @@ using static Vonteka.Game.GameController;
 namespace Vonteka.Tests.Game;
 
 /// <summary>The F2 screen through the controller, with desktop.json in a folder of its own and a window that records what it is asked.</summary>
+[Collection("StaticData")]
 public sealed class DesktopSettingsScreenTests : IDisposable
 {
     sealed class FakeWindow : IDesktopWindow
