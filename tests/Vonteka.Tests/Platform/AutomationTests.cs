@@ -168,6 +168,7 @@ public class AutomationTests
     [InlineData("--fps", "-1")]
     [InlineData("--fps", "sixty")]
     [InlineData("--fps", "60", "--headless")]
+    [InlineData("--screenshot", "shot.png", "--headless")]
     [InlineData("--fullscreen")]
     public void Bad_options_are_named(params string[] args)
     {

@@ -110,6 +110,7 @@ public sealed class LaunchOptions
         }
         if (o.Level != null && o.StartSize == null) throw new UsageException("option --level needs --start");
         if (o.Fps != null && o.Headless) throw new UsageException("option --fps needs a window (a headless run steps as fast as it can, or to --dt with --realtime)");
+        if (o.Screenshot != null && o.Headless) throw new UsageException("option --screenshot needs a window (a headless run draws nothing: --dump-scene gives its nodes)");
         if (o.Realtime && !o.Headless) throw new UsageException("option --realtime needs --headless (a window paces its frames itself)");
         return o;
     }
