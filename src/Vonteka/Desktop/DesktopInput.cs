@@ -18,6 +18,12 @@ public interface IInputDevice
     /// <summary>Whether the button is held on any connected gamepad.</summary>
     bool IsGamepadButtonDown(GamepadButton button);
     bool IsMouseDown { get; }
+
+    /// <summary>
+    /// Left-button clicks pressed and released since the last frame that the held state could not
+    /// show (both between two frames); each is to act as a whole click.
+    /// </summary>
+    int TakeQuickClicks() => 0;
     /// <summary>Window pixels, y down.</summary>
     Vector2 MousePosition { get; }
     bool IsFocused { get; }
@@ -66,7 +72,9 @@ public static class InputNames
 /// on-screen pad keeps the pad's release rule. Gamepad buttons are read as held or not once a frame
 /// (the window library polls pads so). The back key, Enter, Escape and the function keys act when
 /// they go down. While the controls wait for an input (<see cref="PadControls.Capturing"/>) the next
-/// key or gamepad button pressed is sent as that input instead. A window that loses the focus it had,
+/// key or gamepad button pressed is sent as that input instead. A mouse click pressed and released
+/// between two frames (read from the X server's raw events by the device) is a press and release at
+/// the pointer in the next frame. A window that loses the focus it had,
 /// or is minimised, goes to the background; one event per change.
 /// </summary>
 public sealed class DesktopInput
@@ -240,6 +248,16 @@ public sealed class DesktopInput
 
     void PollMouse(in Letterbox box, in ScreenSpace space, List<InputEvent> into)
     {
+        int quick = device.TakeQuickClicks();
+        if (quick > 0 && !mouseHeld)
+        {
+            var at = space.ToWorld(box.ToLogical(device.MousePosition));
+            for (int i = 0; i < quick; i++)
+            {
+                into.Add(new InputEvent(InputKind.PointerDown, Position: at));
+                into.Add(new InputEvent(InputKind.PointerUp, Position: at));
+            }
+        }
         bool held = device.IsMouseDown;
         if (!held && !mouseHeld) return;
         var world = space.ToWorld(box.ToLogical(device.MousePosition));
@@ -268,6 +286,40 @@ public sealed class RaylibInputDevice : IInputDevice
     }
 
     public bool IsMouseDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+
+    readonly XRawButtons? rawButtons = XRawButtons.Open();
+    int rawPresses, rawReleases;
+    bool wasDown;
+
+    /// <summary>
+    /// The X server's raw button events, less the presses and releases the held state showed: what
+    /// remains, pressed and released while the button reads up, was too quick for a frame.
+    /// </summary>
+    public int TakeQuickClicks()
+    {
+        if (rawButtons == null) return 0;
+        var (presses, releases) = rawButtons.Drain();
+        bool down = IsMouseDown;
+        // Raw events anywhere on the screen count only while the pointer is over the window.
+        if (Raylib.IsCursorOnScreen())
+        {
+            rawPresses += presses;
+            rawReleases += releases;
+        }
+        if (down && !wasDown) rawPresses--;
+        if (!down && wasDown) rawReleases--;
+        wasDown = down;
+        if (down)
+        {
+            rawPresses = Math.Max(rawPresses, 0);
+            rawReleases = Math.Max(rawReleases, 0);
+            return 0;
+        }
+        int quick = Math.Max(0, Math.Min(rawPresses, rawReleases));
+        // While the button is up nothing is pending: a press the window will show next frame is its own.
+        rawPresses = rawReleases = 0;
+        return quick;
+    }
     public Vector2 MousePosition => Raylib.GetMousePosition();
     public bool IsFocused => Raylib.IsWindowFocused();
     public bool IsMinimised => Raylib.IsWindowMinimized();

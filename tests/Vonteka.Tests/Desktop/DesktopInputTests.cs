@@ -269,4 +269,15 @@ public class DesktopInputTests
         capturing.Poll(box, space, events);
         Assert.Equal("Key Escape", Describe(events.Single()));
     }
+
+    [Fact]
+    public void A_click_between_two_frames_presses_and_releases_at_the_pointer_once()
+    {
+        device.MousePosition = new Vector2(540, 600);
+        device.QuickClicks = 2;
+        var events = Frame();
+        Assert.Equal(new[] { InputKind.PointerDown, InputKind.PointerUp, InputKind.PointerDown, InputKind.PointerUp }, events.Select(e => e.Kind));
+        Assert.All(events, e => Assert.Equal(Vector2.Zero, e.Position));
+        Assert.Empty(Frame());
+    }
 }

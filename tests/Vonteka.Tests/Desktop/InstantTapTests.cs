@@ -25,7 +25,11 @@ public class InstantTapTests : IDisposable
     {
         string program = WindowedProgram.CopyTo(folder);
         string scene = Path.Combine(folder, "scene.json"), state = Path.Combine(folder, "state.json");
-        string keys = string.Join("\n", taps.Select(t => t == "sleep" ? "sleep 0.2" : $"xdotool key --delay 0 {t}; sleep 0.1"));
+        // "click X Y": an instant click at that share of the window's width and height.
+        string keys = string.Join("\n", taps.Select(t => t == "sleep" ? "sleep 0.2"
+            : t.StartsWith("click ", StringComparison.Ordinal)
+                ? $"xdotool mousemove $((X + WIDTH * {t.Split(' ')[1]} / 1000)) $((Y + HEIGHT * {t.Split(' ')[2]} / 1000)); sleep 0.3; xdotool click 1; sleep 0.2"
+                : $"xdotool key --delay 0 {t}; sleep 0.1"));
         string driver = $$"""
             dotnet "{{program}}/vonteka.dll" --seed 1 --dt 0.016666 --data-dir "{{folder}}/data" --dump-scene "{{scene}}" --dump-state "{{state}}" --log "{{folder}}/log.txt" &
             game=$!
@@ -33,6 +37,7 @@ public class InstantTapTests : IDisposable
             [ -n "$window" ] || { echo "no window"; kill $game; exit 3; }
             xdotool windowfocus --sync "$window" 2>/dev/null || true
             sleep 0.5
+            eval "$(xdotool getwindowgeometry --shell "$window")"
             {{keys}}
             # The last taps quit the game; a game still running after that has missed some.
             for i in $(seq 100); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
@@ -69,6 +74,17 @@ public class InstantTapTests : IDisposable
         var (_, _, scene, _) = Play("Tab", "Tab", "Tab", "sleep", "Down", "Down", "sleep", "Escape", "sleep", "Right", "Return");
         var highlighted = new[] { "Play Game", "Rank", "More Games", "Config" }.Where(n => IsWhite(Find(scene, n)!.Value)).ToArray();
         Assert.Equal(new[] { "More Games" }, highlighted);
+    }
+
+    [SkippableFact]
+    public void An_instant_click_on_not_now_closes_the_quit_dialog()
+    {
+        WindowedProgram.RequireTools("xvfb-run", "xdotool");
+        // Escape asks to quit; a click shorter than a frame on "NOT NOW" (left of the popup's middle,
+        // 0.37 of the window's width, 0.55 of its height) closes it; Escape asks again and Right and
+        // Enter quit. Had the click been lost, the second Escape would answer the first dialog and
+        // the game would not end.
+        Play("Tab", "Tab", "Tab", "sleep", "Escape", "sleep", "click 370 550", "sleep", "Escape", "sleep", "Right", "Return");
     }
 
     [SkippableFact]

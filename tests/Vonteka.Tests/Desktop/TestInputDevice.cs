@@ -16,6 +16,16 @@ sealed class TestInputDevice : IInputDevice
     public bool IsKeyDown(KeyboardKey key) => Keys.Contains(key);
     public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
     public bool IsMouseDown { get; set; }
+
+    /// <summary>Clicks pressed and released between two frames, taken by the next frame.</summary>
+    public int QuickClicks { get; set; }
+
+    public int TakeQuickClicks()
+    {
+        int quick = QuickClicks;
+        QuickClicks = 0;
+        return quick;
+    }
     public Vector2 MousePosition { get; set; }
     public bool IsFocused { get; set; } = true;
     public bool IsMinimised { get; set; }
