@@ -85,7 +85,8 @@ public partial class GameController
     string KeysOf(PadButton button, bool key)
     {
         var names = engine.Controls.InputsOf(button).Where(i => PadControls.IsKey(i) == key).Select(PadControls.DisplayName).ToList();
-        return names.Count == 0 ? "-" : string.Join(" ", names);
+        // Commas, since names hold spaces of their own: "LEFT A" would read as one key, "BTN DOWN BTN LEFT" as one button.
+        return names.Count == 0 ? "-" : string.Join(", ", names);
     }
 
     /// <summary>

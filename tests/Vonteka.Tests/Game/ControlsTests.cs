@@ -49,8 +49,8 @@ public class ControlsTests
         Key(h, DesktopKey.F1);
         var view = h.Game.coverPanel.FindChild("ControlsView")!;
         string rows = Rows(view);
-        Assert.Contains("LEFT    LEFT A           DPAD LEFT", rows);
-        Assert.Contains("B       Z SPACE J        BTN DOWN BTN LEFT", rows);
+        Assert.Contains("LEFT    LEFT, A          DPAD LEFT", rows);
+        Assert.Contains("B       Z, SPACE, J      BTN DOWN, BTN LEFT", rows);
         Assert.Contains("START   TAB              START", rows);
         Assert.Contains("BACK    BACKSPACE        BACK", rows);
         Assert.Equal("Close Button", Focused(h));
