@@ -31,8 +31,9 @@ public sealed class FramePacer
             deadline = now;
             return;
         }
-        double wait = deadline - now;
-        // Sleeping takes whole milliseconds: round up, or every run ends a fraction of a frame early.
-        if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
+        // Sleeping takes whole milliseconds and may wake a little early: sleep again until the
+        // deadline has passed, or a run ends a fraction of a frame early.
+        for (double wait = deadline - now; wait > 0; wait = deadline - watch.Elapsed.TotalSeconds)
+            Thread.Sleep((int)Math.Ceiling(wait * 1000));
     }
 }
