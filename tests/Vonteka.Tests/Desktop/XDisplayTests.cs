@@ -29,7 +29,11 @@ public class XDisplayTests
         {
             listener.Stop();
         }
-        Assert.False(XDisplay.Answers($"127.0.0.1:{number}"));
-        Assert.False(XDisplay.Answers($":{number}"));
+        // A port bound but not listening refuses connections, and no parallel test can take it meanwhile.
+        using var quiet = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        quiet.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int silent = ((IPEndPoint)quiet.LocalEndPoint!).Port - 6000;
+        Assert.False(XDisplay.Answers($"127.0.0.1:{silent}"));
+        Assert.False(XDisplay.Answers($":{silent}"));
     }
 }
