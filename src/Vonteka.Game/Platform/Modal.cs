@@ -5,7 +5,7 @@ namespace Vonteka.Platform;
 /// <summary>Which pad directions move a modal overlay's focus.</summary>
 public enum ModalFocusKeys
 {
-    /// <summary>Left / up to the previous button, right / down to the next.</summary>
+    /// <summary>Each arrow moves to the nearest button in its direction (a row or a column: along it).</summary>
     Cross,
 
     /// <summary>Up / down only: left and right go to the overlay's own handler (a board screen switching boards).</summary>
@@ -15,7 +15,7 @@ public enum ModalFocusKeys
 /// <summary>
 /// One open modal overlay: its root node, its focusable buttons in layout order (reading order: top
 /// row first, left to right) and its cancel button. While it is the top overlay, pad input, Enter,
-/// Escape and the back key go to it alone: the cross moves the focus (clamped at the ends), A and
+/// Escape and the back key go to it alone: the cross moves the focus (see <see cref="MoveFocus(PadButton)"/>), A and
 /// Enter press the focused button, B, Escape and the back key press the cancel button. The focus
 /// starts on the cancel button, so a reflexive A never confirms. A press acts when it is released
 /// (the pad's rule) unless the event says it acts on press (keys and gamepad).
@@ -89,7 +89,7 @@ public sealed class Modal
     static int ReadingOrder(Node a, Node b)
     {
         Vector2 pa = a.WorldPosition, pb = b.WorldPosition;
-        if (MathF.Abs(pa.Y - pb.Y) > 1) return pb.Y.CompareTo(pa.Y);
+        if (MathF.Abs(pa.Y - pb.Y) > LineTolerance) return pb.Y.CompareTo(pa.Y);
         return pa.X.CompareTo(pb.X);
     }
 
@@ -98,6 +98,60 @@ public sealed class Modal
         if (buttons.Count == 0) return;
         FocusIndex = Math.Clamp(FocusIndex + Math.Sign(step), 0, buttons.Count - 1);
         DrawFocus();
+    }
+
+    /// <summary>
+    /// An arrow of the cross. Buttons in one row or one column keep the layout order (left / up to the
+    /// previous, right / down to the next, clamped at the ends), so a row of dialog buttons answers
+    /// every arrow. Any other layout moves spatially: to the nearest button whose centre lies in the
+    /// arrow's direction, the one closest to the arrow's axis first; none there, the focus stays.
+    /// </summary>
+    public void MoveFocus(PadButton arrow)
+    {
+        bool back = arrow is PadButton.Left or PadButton.Up;
+        if (Focused is not { } from || InOneLine())
+        {
+            MoveFocus(back ? -1 : 1);
+            return;
+        }
+        bool horizontal = arrow is PadButton.Left or PadButton.Right;
+        // Screen y grows upwards: up and right are the positive directions.
+        float sign = arrow is PadButton.Right or PadButton.Up ? 1 : -1;
+        Vector2 origin = from.WorldPosition;
+        int best = -1;
+        float bestCross = 0, bestAlong = 0;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            if (i == FocusIndex) continue;
+            Vector2 d = buttons[i].WorldPosition - origin;
+            float along = sign * (horizontal ? d.X : d.Y), cross = MathF.Abs(horizontal ? d.Y : d.X);
+            if (along <= LineTolerance) continue;
+            bool better = best < 0 || cross < bestCross - LineTolerance
+                || (MathF.Abs(cross - bestCross) <= LineTolerance && along < bestAlong);
+            if (!better) continue;
+            best = i;
+            bestCross = cross;
+            bestAlong = along;
+        }
+        if (best < 0) return;
+        FocusIndex = best;
+        DrawFocus();
+    }
+
+    /// <summary>Centres this close share a row or a column (the reading order's tolerance).</summary>
+    const float LineTolerance = 1;
+
+    bool InOneLine()
+    {
+        bool row = true, column = true;
+        Vector2 first = buttons[0].WorldPosition;
+        for (int i = 1; i < buttons.Count; i++)
+        {
+            Vector2 p = buttons[i].WorldPosition;
+            row &= MathF.Abs(p.Y - first.Y) <= LineTolerance;
+            column &= MathF.Abs(p.X - first.X) <= LineTolerance;
+        }
+        return row || column;
     }
 
     public void PressFocused() => Press(Focused);
@@ -138,8 +192,10 @@ public sealed class Modal
             case PadButton.Left or PadButton.Right when FocusKeys == ModalFocusKeys.UpDown:
                 OtherButton?.Invoke(button);
                 break;
-            case PadButton.Left or PadButton.Up: MoveFocus(-1); break;
-            case PadButton.Right or PadButton.Down: MoveFocus(1); break;
+            case PadButton.Up or PadButton.Down when FocusKeys == ModalFocusKeys.UpDown:
+                MoveFocus(button == PadButton.Up ? -1 : 1);
+                break;
+            case PadButton.Left or PadButton.Right or PadButton.Up or PadButton.Down: MoveFocus(button); break;
             case PadButton.A: PressFocused(); break;
             case PadButton.B: PressCancel(); break;
             default: OtherButton?.Invoke(button); break;

@@ -112,6 +112,44 @@ public class ModalTests
         Assert.Empty(pad.events);
     }
 
+    // The cross-promotion banner's layout: the close X at the top right, DOWNLOAD below it to the left.
+    // Each row: the arrows from the X, then where the focus is.
+    [Theory]
+    [InlineData("Left", "Download")]
+    [InlineData("Down", "Download")]
+    [InlineData("Right", "Close")]
+    [InlineData("Up", "Close")]
+    [InlineData("Left Right", "Close")]
+    [InlineData("Left Up", "Close")]
+    [InlineData("Left Left", "Download")]
+    [InlineData("Left Down", "Download")]
+    public void In_a_two_dimensional_layout_each_arrow_moves_to_the_nearest_button_that_way(string taps, string focus)
+    {
+        foreach (var b in new[] { yes, maybe, no }) b.SetParent(null);
+        var close = Button("Close", 250, 170);
+        var download = Button("Download", -60, -20);
+        var modal = engine.Scene.Modals.Open(dialog, new[] { download, close }, cancel: close);
+        foreach (var word in taps.Split(' ')) Tap(Enum.Parse<PadButton>(word));
+        Assert.Equal(focus, modal.Focused!.Name);
+        Assert.Empty(pressed);
+    }
+
+    [Theory]
+    [InlineData(PadButton.Right, "East")]
+    [InlineData(PadButton.Up, "North")]
+    [InlineData(PadButton.Left, "Centre")]
+    public void An_arrow_prefers_the_button_closest_to_its_axis_over_a_nearer_one_off_it(PadButton arrow, string focus)
+    {
+        foreach (var b in new[] { yes, maybe, no }) b.SetParent(null);
+        var centre = Button("Centre", 0, 0);
+        var east = Button("East", 300, 0);
+        var north = Button("North", 0, 300);
+        var nearby = Button("Nearby", 120, 120);
+        var modal = engine.Scene.Modals.Open(dialog, new[] { centre, east, north, nearby }, cancel: centre);
+        Tap(arrow);
+        Assert.Equal(focus, modal.Focused!.Name);
+    }
+
     [Theory]
     [InlineData(InputKind.Back, DesktopKey.None, "No")]
     [InlineData(InputKind.Key, DesktopKey.Escape, "No")]

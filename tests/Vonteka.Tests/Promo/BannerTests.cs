@@ -189,10 +189,13 @@ public sealed class BannerTests : IAsyncLifetime
     [InlineData("escape", "closed")]
     [InlineData("back", "closed")]
     [InlineData("a", "closed")]
-    [InlineData("right a", "opened")]
+    [InlineData("left a", "opened")]
     [InlineData("down enter", "opened")]
-    [InlineData("left", "Close")]
-    [InlineData("right", "BannerDownload")]
+    // DOWNLOAD lies below the close X and to its left: right and up have nowhere to go.
+    [InlineData("left", "BannerDownload")]
+    [InlineData("right", "Close")]
+    [InlineData("up", "Close")]
+    [InlineData("left right", "Close")]
     [InlineData("start pause", "Close")]
     public void The_banner_is_modal_with_the_focus_starting_on_close(string inputs, string outcome)
     {
@@ -239,7 +242,8 @@ public sealed class BannerTests : IAsyncLifetime
 
     [Theory]
     [InlineData("RightFaceDown", "closed")]
-    [InlineData("LeftFaceRight RightFaceRight", "opened")]
+    [InlineData("LeftFaceLeft RightFaceRight", "opened")]
+    [InlineData("LeftFaceRight RightFaceRight", "closed")]
     [InlineData("LeftFaceDown RightFaceRight", "opened")]
     public void A_gamepad_moves_the_focus_and_presses_through_the_desktop_input(string buttons, string outcome)
     {
