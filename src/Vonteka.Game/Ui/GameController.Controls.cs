@@ -25,6 +25,9 @@ public partial class GameController
     public readonly List<(string name, string text, Action open)> controlsLinks = new();
 
     Node? controlsView, bindingsView;
+
+    /// <summary>The screen opened from one of the F1 overlay's links: closing it brings the overlay back.</summary>
+    Node? linkedFromControls;
     readonly Label?[] bindingLabels = new Label?[ControlRows.Length];
     Label? bindingPrompt;
     PadButton? capturing;
@@ -61,7 +64,12 @@ public partial class GameController
         float width = 560f / (controlsLinks.Count + 1), x = -280 + width / 2;
         foreach (var (name, text, open) in controlsLinks)
         {
-            buttons.Add(DialogButton(popup, name, "Text", text, new Vector2(width - 20, 70), x, -300, () => { CloseControls(); open(); }, 20));
+            buttons.Add(DialogButton(popup, name, "Text", text, new Vector2(width - 20, 70), x, -300, () =>
+            {
+                CloseControls();
+                open();
+                linkedFromControls = engine.Scene.Modals.Top?.Root;
+            }, 20));
             x += width;
         }
         var close = DialogButton(popup, "Close Button", "Text", "CLOSE", new Vector2(width - 20, 70), x, -300, () =>
@@ -71,6 +79,14 @@ public partial class GameController
         }, 20);
         buttons.Add(close);
         OpenDialog(view, buttons, close);
+    }
+
+    /// <summary>A screen closes: the F1 overlay comes back when the screen was opened from it.</summary>
+    void ReturnToControlsFrom(Node view)
+    {
+        if (linkedFromControls != view) return;
+        linkedFromControls = null;
+        ShowControls();
     }
 
     void CloseControls()
@@ -117,6 +133,7 @@ public partial class GameController
             EndCapture();
             CloseDialog(view);
             bindingsView = null;
+            ReturnToControlsFrom(view);
         }, 20);
         buttons.Add(back);
         RefreshBindings();

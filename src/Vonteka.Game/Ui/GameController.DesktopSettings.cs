@@ -128,8 +128,10 @@ public partial class GameController
     void CloseDesktopSettings()
     {
         PlayEffect((int)TAG.SOUND_CLICK);
+        var view = desktopView;
         desktopView?.Destroy();
         desktopView = null;
         desktopModal = null;
+        if (view != null) ReturnToControlsFrom(view);
     }
 }

@@ -107,9 +107,37 @@ public class ControlsTests
         Stroke(h, PadButton.A);
         Assert.True(h.Engine.Controls.IsDefault());
         Assert.Null(h.Engine.DesktopSettings.Current.Bindings);
+        // BACK returns to the F1 overlay the screen was opened from; closing that leaves the menu bare.
         Key(h, DesktopKey.Escape);
         Assert.Null(h.Game.coverPanel.FindChild("BindingsView"));
+        Assert.NotNull(h.Game.coverPanel.FindChild("ControlsView"));
+        Assert.Equal("Close Button", Focused(h));
+        Key(h, DesktopKey.Escape);
+        Assert.Null(h.Game.coverPanel.FindChild("ControlsView"));
         Assert.False(h.Game.coverPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(InputKind.Back, DesktopKey.None)]
+    [InlineData(InputKind.Key, DesktopKey.Escape)]
+    [InlineData(InputKind.PadPress, DesktopKey.None)]
+    public void Each_way_back_from_the_controls_screen_returns_to_the_F1_overlay(InputKind kind, DesktopKey key)
+    {
+        var h = InMainMenu();
+        Key(h, DesktopKey.F1);
+        Stroke(h, PadButton.Left);
+        Key(h, DesktopKey.Enter);
+        Assert.NotNull(h.Game.coverPanel.FindChild("BindingsView"));
+        if (kind == InputKind.PadPress) Stroke(h, PadButton.B);
+        else
+        {
+            h.Queue(new InputEvent(kind, Key: key));
+            h.Step();
+        }
+        Assert.Null(h.Game.coverPanel.FindChild("BindingsView"));
+        Assert.NotNull(h.Game.coverPanel.FindChild("ControlsView"));
+        Assert.True(h.Game.coverPanel.ActiveSelf);
+        Assert.Equal((int)GameController.TAG.VIEW_MAIN, h.Game.currentView);
     }
 
     [Fact]

@@ -77,6 +77,9 @@ public sealed class DesktopSettingsScreenTests : IDisposable
         Key(DesktopKey.Escape);
         Assert.False(h.Game.DesktopScreenOpen);
         Assert.Null(h.Engine.Scene.Root.Find("DesktopView"));
+        // Opened with F2, it closes to the game, not to the controls overlay.
+        Assert.Null(h.Engine.Scene.Root.Find("ControlsView"));
+        Assert.False(h.Engine.Scene.Modals.IsOpen);
     }
 
     [Fact]
@@ -95,6 +98,16 @@ public sealed class DesktopSettingsScreenTests : IDisposable
         Key(DesktopKey.Enter);
         Assert.True(h.Game.DesktopScreenOpen);
         Assert.Null(h.Engine.Scene.Root.Find("ControlsView"));
+
+        // Leaving it goes back to the overlay it came from, and the overlay then closes to the menu.
+        Key(DesktopKey.Escape);
+        Assert.False(h.Game.DesktopScreenOpen);
+        Assert.NotNull(h.Engine.Scene.Root.Find("ControlsView"));
+        Assert.Equal("Close Button", h.Engine.Scene.Modals.Top?.Focused?.Name);
+        Key(DesktopKey.Escape);
+        Assert.Null(h.Engine.Scene.Root.Find("ControlsView"));
+        Assert.False(h.Engine.Scene.Modals.IsOpen);
+        Assert.Equal((int)TAG.VIEW_MAIN, h.Game.currentView);
     }
 
     [Theory]
