@@ -59,6 +59,12 @@ public sealed class Modal
     /// </summary>
     public Func<DesktopKey, bool>? Intercept { get; set; }
 
+    /// <summary>
+    /// Asked first with each pad button the overlay acts on: true takes it from the overlay's own
+    /// handling (a name editor's up / down change the letter of the focused cell).
+    /// </summary>
+    public Func<PadButton, bool>? PadIntercept { get; set; }
+
     /// <summary>The focusable buttons in layout order.</summary>
     public IReadOnlyList<Node> Buttons => buttons;
     public Node? CancelButton { get; private set; }
@@ -154,6 +160,15 @@ public sealed class Modal
         return row || column;
     }
 
+    /// <summary>Puts the focus on one of the overlay's buttons (a clicked cell); any other node leaves it where it is.</summary>
+    public void Focus(Node button)
+    {
+        int at = buttons.IndexOf(button);
+        if (at < 0) return;
+        FocusIndex = at;
+        DrawFocus();
+    }
+
     public void PressFocused() => Press(Focused);
 
     public void PressCancel() => Press(CancelButton);
@@ -187,6 +202,7 @@ public sealed class Modal
 
     void Act(PadButton button)
     {
+        if (PadIntercept?.Invoke(button) == true) return;
         switch (button)
         {
             case PadButton.Left or PadButton.Right when FocusKeys == ModalFocusKeys.UpDown:

@@ -162,15 +162,16 @@ public partial class GameController
         boardEmpty.SetActive(entries.Count == 0);
     }
 
-    // --- The name editor: ten letter slots; up / down move along them, left / right (or A, or a click) change the letter ---
+    // --- The name editor: ten letter cells in a row, the arcade way: left / right move along them,
+    // up / down change the focused cell's letter, A or Enter keeps the name, B or Escape drops it ---
 
-    /// <summary>The letters a name slot runs through; the space leaves a slot blank.</summary>
+    /// <summary>The letters a name cell runs through (up goes forward); the space leaves a cell blank.</summary>
     const string NameLetters = " ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789.-_";
 
     public Node? nameView;
     public Modal? nameModal;
     readonly List<Label> nameSlots = new();
-    Node nameNotice = null!;
+    Node nameNotice = null!, nameOk = null!;
 
     void OpenNameEditor()
     {
@@ -188,27 +189,64 @@ public partial class GameController
         for (int i = 0; i < LocalGameServices.NAME_LENGTH; i++)
         {
             int slot = i;
-            var button = Place(CreateButton("Letter", "", new Vector2(30, 38), () => ChangeLetter(slot, 1), LcdFace, ImageType.Sliced),
-                view, -162 + 36 * i, 65);
+            Node button = null!;
+            // A click edits the clicked cell: the focus goes there and its letter steps on.
+            button = Place(CreateButton("Letter", "", new Vector2(30, 38), () =>
+            {
+                nameModal?.Focus(button);
+                ChangeLetter(slot, 1);
+            }, LcdFace, ImageType.Sliced), view, -162 + 36 * i, 65);
             nameSlots.Add(Place(TextLabel("Text", padded[i].ToString(), 20, new Vector2(30, 38), Color.Black), button, 0, 0).Label!);
             focusable.Add(button);
         }
         nameNotice = Place(TextLabel("Notice", "The name could not be saved.", 10, new Vector2(360, 20), Color.White), view, 0, 20);
         nameNotice.SetActive(false);
-        var ok = BoardButton(view, "Ok Button", "OK", -60, ConfirmName);
+        nameOk = BoardButton(view, "Ok Button", "OK", -60, ConfirmName);
         var cancel = BoardButton(view, "Cancel Button", "CANCEL", -115, CloseNameEditor);
-        focusable.Add(ok);
-        nameModal = engine.Scene.Modals.Open(view, focusable, cancel, ModalFocusKeys.UpDown, OnNamePad);
+        focusable.Add(nameOk);
+        nameModal = engine.Scene.Modals.Open(view, focusable, cancel);
+        nameModal.PadIntercept = OnNamePad;
+        nameModal.Intercept = key => key == DesktopKey.Enter && ConfirmFromCell();
     }
 
-    void OnNamePad(PadButton button)
+    /// <summary>The letter cell the focus is on, or -1 on OK and CANCEL.</summary>
+    int FocusedCell()
     {
-        int slot = nameModal?.FocusIndex ?? -1;
-        if (slot < 0 || slot >= nameSlots.Count) return;
-        if (button == PadButton.Left) ChangeLetter(slot, -1);
-        else if (button == PadButton.Right) ChangeLetter(slot, 1);
+        int at = nameModal?.FocusIndex ?? -1;
+        return at < nameSlots.Count ? at : -1;
     }
 
+    /// <summary>
+    /// Left / right go along the reading order (the cells, OK, CANCEL), so the last cell leads on to OK;
+    /// on a cell up / down change its letter and A keeps the name; up from OK goes back to the first cell.
+    /// </summary>
+    bool OnNamePad(PadButton button)
+    {
+        int cell = FocusedCell();
+        switch (button)
+        {
+            case PadButton.Left or PadButton.Right:
+                nameModal!.MoveFocus(button == PadButton.Left ? -1 : 1);
+                return true;
+            case PadButton.Up when cell >= 0: ChangeLetter(cell, 1); return true;
+            case PadButton.Down when cell >= 0: ChangeLetter(cell, -1); return true;
+            case PadButton.A: return ConfirmFromCell();
+            case PadButton.Up when nameModal?.Focused == nameOk:
+                nameModal.Focus(nameModal.Buttons[0]);
+                return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>A or Enter on a cell keeps the name, as OK does; on OK and CANCEL they press the button.</summary>
+    bool ConfirmFromCell()
+    {
+        if (FocusedCell() < 0) return false;
+        ConfirmName();
+        return true;
+    }
+
+    /// <summary>Steps a cell's letter along <see cref="NameLetters"/>, round from the last to the first.</summary>
     public void ChangeLetter(int slot, int step)
     {
         PlayEffect((int)TAG.SOUND_CLICK);

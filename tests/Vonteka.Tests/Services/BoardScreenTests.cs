@@ -50,6 +50,10 @@ public class BoardScreenTests
                 h.Queue(new InputEvent(InputKind.Key, Key: DesktopKey.Escape));
                 h.Step();
                 break;
+            case ["enter"]:
+                h.Queue(new InputEvent(InputKind.Key, Key: DesktopKey.Enter));
+                h.Step();
+                break;
             case ["back"]:
                 h.Queue(new InputEvent(InputKind.Back));
                 h.Step();
@@ -130,49 +134,107 @@ public class BoardScreenTests
         Assert.All(rows, r => Assert.Equal("", Line(r)));
     }
 
-    [Fact]
-    public void The_name_is_edited_letter_by_letter_and_later_games_carry_it()
+    /// <summary>The board screen of <see cref="AtBoards"/> with the name editor open on "tester" (the focus on CANCEL).</summary>
+    static GameHarness AtNameEditor(MemoryDocumentFolder? documents = null)
     {
-        var documents = new MemoryDocumentFolder();
         var h = AtBoards(documents);
         Apply(h, "up");
         Apply(h, "a");
         Assert.NotNull(h.Game.nameView);
-        Assert.Equal("Cancel Button", Focused(h.Game.nameModal));
-        Assert.Equal("tester", h.Game.EditedName());
+        return h;
+    }
 
-        // Up from CANCEL: OK, then the slots from the last one back to the first.
-        for (int i = 0; i < 11; i++) Apply(h, "up");
-        Apply(h, "right");
-        Apply(h, "gamepad right");
-        Apply(h, "up");
-        Apply(h, "left");
-        Assert.Equal("uester", h.Game.EditedName());
-        Apply(h, "right");
-        for (int i = 0; i < 10; i++) Apply(h, "down");
-        Assert.Equal("Ok Button", Focused(h.Game.nameModal));
-        Apply(h, "a");
+    /// <summary>"cell N" (from 1) for a letter cell, else the focused button's name.</summary>
+    static string? NameFocus(GameHarness h) =>
+        h.Game.nameModal is { IsOpen: true, FocusIndex: < LocalGameServices.NAME_LENGTH } m ? $"cell {m.FocusIndex + 1}" : Focused(h.Game.nameModal);
+
+    [Theory]
+    [InlineData("", "Cancel Button", "tester")]
+    [InlineData("down", "Cancel Button", "tester")]
+    [InlineData("up", "Ok Button", "tester")]
+    [InlineData("up,up", "cell 1", "tester")]
+    [InlineData("up,up,up", "cell 1", "uester")]
+    [InlineData("up,up,down", "cell 1", "sester")]
+    [InlineData("up,up,right", "cell 2", "tester")]
+    [InlineData("up,up,right,up", "cell 2", "tfster")]
+    [InlineData("up,up,right,left,down", "cell 1", "sester")]
+    [InlineData("up,up,left", "cell 1", "tester")]
+    [InlineData("left", "Ok Button", "tester")]
+    [InlineData("left,left,up", "cell 10", "tester   A")]
+    [InlineData("left,left,down", "cell 10", "tester   _")]
+    [InlineData("left,left,right", "Ok Button", "tester")]
+    [InlineData("up,up,right,right,right,right,right,right,down,down", "cell 7", "tester-")]
+    [InlineData("gamepad up,gamepad up,gamepad right,gamepad up", "cell 2", "tfster")]
+    [InlineData("click Letter", "cell 10", "tester   A")]
+    public void In_the_name_editor_left_and_right_move_along_the_cells_and_up_and_down_change_the_letter(string inputs, string focus, string name)
+    {
+        var h = AtNameEditor();
+        foreach (var input in inputs.Split(',', StringSplitOptions.RemoveEmptyEntries)) Apply(h, input);
+        Assert.Equal(focus, NameFocus(h));
+        Assert.Equal(name, h.Game.EditedName());
+        // Left and right are the editor's: the board under it stays.
+        Assert.Equal("ENDLESS 4 BLOCKS", Title(h));
+        // The focus frame sits on the cell being edited.
+        var modal = h.Game.nameModal!;
+        var frame = h.Game.nameView!.FindChild("Focus")!;
+        Assert.True(frame.ActiveSelf);
+        Assert.Equal(modal.Focused!.LocalPosition.X, frame.LocalPosition.X, 0.01f);
+        Assert.Equal(modal.Focused!.LocalPosition.Y, frame.LocalPosition.Y, 0.01f);
+    }
+
+    [Theory]
+    [InlineData("a")]
+    [InlineData("gamepad a")]
+    [InlineData("enter")]
+    [InlineData("right,right,right,right,right,right,right,right,a")]
+    [InlineData("right,right,right,right,right,right,right,right,down,up,enter")]
+    [InlineData("click Ok Button")]
+    public void A_or_Enter_keeps_the_name_and_later_games_carry_it(string confirm)
+    {
+        var documents = new MemoryDocumentFolder();
+        var h = AtNameEditor(documents);
+        foreach (var input in "up,up,up,up,right,right,up".Split(',')) Apply(h, input);
+        Assert.Equal("vetter", h.Game.EditedName());
+        foreach (var input in confirm.Split(',')) Apply(h, input);
 
         Assert.Null(h.Game.nameView);
         Assert.Equal("Name Button", Focused(h.Game.boardModal));
-        Assert.Equal("PLAYER: vester", h.Game.boardView!.FindChild("Player")!.Label!.Text);
-        Assert.Contains("\"vester\"", documents.File(LocalGameServices.PROFILE_FILE).Text);
+        Assert.Equal("PLAYER: vetter", h.Game.boardView!.FindChild("Player")!.Label!.Text);
+        Assert.Contains("\"vetter\"", documents.File(LocalGameServices.PROFILE_FILE).Text);
         h.Game.localServices!.RecordGame(new FinishedGame(4, false, 999, 1, 7));
-        Assert.Equal("vester", h.Game.localServices.Board(Endless4)[0].Name);
+        Assert.Equal("vetter", h.Game.localServices.Board(Endless4)[0].Name);
+        // The board screen has its keys back.
+        Apply(h, "right");
+        Assert.Equal("ENDLESS 5 BLOCKS", Title(h));
+    }
+
+    [Theory]
+    [InlineData("b")]
+    [InlineData("escape")]
+    [InlineData("back")]
+    [InlineData("gamepad b")]
+    public void B_or_Escape_drop_the_edited_name(string cancel)
+    {
+        var h = AtNameEditor();
+        foreach (var input in "up,up,up,right,down".Split(',')) Apply(h, input);
+        Assert.Equal("udster", h.Game.EditedName());
+        Apply(h, cancel);
+        Assert.Null(h.Game.nameView);
+        Assert.NotNull(h.Game.boardView);
+        Assert.Equal("Name Button", Focused(h.Game.boardModal));
+        Assert.Equal("PLAYER: tester", h.Game.boardView!.FindChild("Player")!.Label!.Text);
+        Assert.Equal("tester", h.Game.localServices!.PlayerName);
     }
 
     [Fact]
     public void A_name_that_cannot_be_saved_keeps_the_editor_open_and_cancel_keeps_the_old_name()
     {
         var documents = new MemoryDocumentFolder();
-        var h = AtBoards(documents);
+        var h = AtNameEditor(documents);
         documents.File(LocalGameServices.PROFILE_FILE).WritesFail = true;
         Apply(h, "up");
-        Apply(h, "a");
         Apply(h, "up");
         Apply(h, "up");
-        Apply(h, "click Letter");
-        Apply(h, "down");
         Apply(h, "a");
         Assert.NotNull(h.Game.nameView);
         Assert.True(h.Game.nameView!.FindChild("Notice")!.ActiveSelf);
