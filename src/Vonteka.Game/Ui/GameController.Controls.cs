@@ -11,11 +11,14 @@ namespace Vonteka.Game;
 /// </summary>
 public partial class GameController
 {
-    /// <summary>The pad's buttons in the order the controls list them, with the names the player knows.</summary>
-    static readonly (PadButton button, string name)[] ControlRows =
+    /// <summary>
+    /// The pad's buttons in the order the controls list them: the node name, and the label shown, which
+    /// is the one printed on the console's pad (its A and B read ROTATE and FALL there).
+    /// </summary>
+    static readonly (PadButton button, string name, string shown)[] ControlRows =
     {
-        (PadButton.Left, "LEFT"), (PadButton.Right, "RIGHT"), (PadButton.Up, "UP"), (PadButton.Down, "DOWN"),
-        (PadButton.A, "A"), (PadButton.B, "B"), (PadButton.Start, "START"), (PadButton.Pause, "PAUSE"),
+        (PadButton.Left, "LEFT", "LEFT"), (PadButton.Right, "RIGHT", "RIGHT"), (PadButton.Up, "UP", "UP"), (PadButton.Down, "DOWN", "DOWN"),
+        (PadButton.A, "A", "ROTATE"), (PadButton.B, "B", "FALL"), (PadButton.Start, "START", "START"), (PadButton.Pause, "PAUSE", "PAUSE"),
     };
 
     /// <summary>
@@ -56,7 +59,7 @@ public partial class GameController
         Place(TextLabel("Title", "CONTROLS", 30, new Vector2(560, 60), TitleBlue), popup, 0, 330);
         Place(TextLabel("Heading", "PAD     KEYS             GAMEPAD", 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 275);
         for (int i = 0; i < ControlRows.Length; i++)
-            Place(TextLabel("Row", ControlLine(ControlRows[i].name, KeysOf(ControlRows[i].button, key: true), KeysOf(ControlRows[i].button, key: false)),
+            Place(TextLabel("Row", ControlLine(ControlRows[i].shown, KeysOf(ControlRows[i].button, key: true), KeysOf(ControlRows[i].button, key: false)),
                 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * i);
         Place(TextLabel("Row", ControlLine("BACK", "BACKSPACE", "BACK"), 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * ControlRows.Length);
         Place(TextLabel("Keys", "ENTER: SELECT  ESCAPE: PAUSE / BACK\nF1: THIS LIST  F2: DESKTOP\nF11, ALT+ENTER: FULLSCREEN", 12, new Vector2(560, 60), Color.White, linespace: 1.5f), popup, 0, -180);
@@ -120,7 +123,7 @@ public partial class GameController
         var buttons = new List<Node>();
         for (int i = 0; i < ControlRows.Length; i++)
         {
-            var (button, name) = ControlRows[i];
+            var (button, name, _) = ControlRows[i];
             var row = Place(CreateButton("Bind " + name, "Images/common/bt_none_s", RowButtonSize, () => BeginCapture(button), Color.White, ImageType.Sliced),
                 popup, 0, 255 - 56 * i);
             bindingLabels[i] = Place(TextLabel("Text", "", 12, RowButtonSize - new Vector2(30, 0), Color.Black, TextAnchor.MiddleLeft), row, 0, 0).Label;
@@ -192,11 +195,11 @@ public partial class GameController
         if (bindingsView == null) return;
         for (int i = 0; i < ControlRows.Length; i++)
         {
-            var (button, name) = ControlRows[i];
-            bindingLabels[i]!.Text = capturing == button ? ControlLine(name, "...", "") : ControlLine(name, KeysOf(button, key: true), KeysOf(button, key: false));
+            var (button, _, shown) = ControlRows[i];
+            bindingLabels[i]!.Text = capturing == button ? ControlLine(shown, "...", "") : ControlLine(shown, KeysOf(button, key: true), KeysOf(button, key: false));
         }
         bindingPrompt!.Text = capturing is PadButton b
-            ? $"PRESS A KEY OR PAD BUTTON FOR {ControlRows.First(r => r.button == b).name}\nESCAPE: KEEP AS IT IS"
+            ? $"PRESS A KEY OR PAD BUTTON FOR {ControlRows.First(r => r.button == b).shown}\nESCAPE: KEEP AS IT IS"
             : "A: CHANGE THE HIGHLIGHTED BUTTON";
     }
 }

@@ -50,7 +50,11 @@ public class ControlsTests
         var view = h.Game.coverPanel.FindChild("ControlsView")!;
         string rows = Rows(view);
         Assert.Contains("LEFT    LEFT, A          DPAD LEFT", rows);
-        Assert.Contains("B       Z, SPACE, J      BTN DOWN, BTN LEFT", rows);
+        // A and B under the labels printed on the console's pad.
+        Assert.Contains("ROTATE  ", rows);
+        Assert.Contains("FALL    Z, SPACE, J      BTN DOWN, BTN LEFT", rows);
+        Assert.DoesNotContain("\nA  ", rows);
+        Assert.DoesNotContain("\nB  ", rows);
         Assert.Contains("START   TAB              START", rows);
         Assert.Contains("BACK    BACKSPACE        BACK", rows);
         Assert.Equal("Close Button", Focused(h));
@@ -85,8 +89,10 @@ public class ControlsTests
         Stroke(h, PadButton.Up);
         Stroke(h, PadButton.Up);
         Assert.Equal("Bind A", Focused(h));
+        Assert.StartsWith("ROTATE  ", h.Engine.Scene.Root.Find("Bind A")!.Find("Text")!.Label!.Text);
         Key(h, DesktopKey.Enter);
         Assert.True(h.Engine.Controls.Capturing);
+        Assert.Contains("FOR ROTATE", h.Engine.Scene.Root.Find("BindingsView")!.Find("Prompt")!.Label!.Text);
         h.Queue(new InputEvent(InputKind.Captured, Name: "Key.Z"));
         h.Step();
         Assert.False(h.Engine.Controls.Capturing);
