@@ -9,6 +9,7 @@ static class Program
 {
     static int Main(string[] args)
     {
+        WindowsConsole.UseParentConsole();
         try
         {
             var options = LaunchOptions.Parse(args);

@@ -13,7 +13,12 @@ namespace Vonteka.AssetGen;
 public static class AssetGenerator
 {
     public const string DefaultResourcesRoot = "src/Vonteka.Game/Resources";
+    public const string DefaultPackagingRoot = "packaging";
     public const string FontName = "PressStart2P-Regular";
+    public const string ApplicationId = "com.korvestin.vonteka";
+
+    /// <summary>The sizes of the Linux menu icons (hicolor theme), the Windows icon and the macOS icon.</summary>
+    public static readonly int[] HicolorSizes = [64, 128, 256, 512], IcoSizes = [16, 32, 48, 64, 128, 256], IcnsSizes = [64, 128, 256, 512, 1024];
 
     public static void GenerateAll(string resourcesRoot)
     {
@@ -29,6 +34,21 @@ public static class AssetGenerator
         foreach (var (name, animation) in Animations.ByName)
             Write(resourcesRoot, $"Animations/{name}.json", Encoding.UTF8.GetBytes(animation.ToJson()));
     }
+
+    /// <summary>
+    /// The editions' icons under the packaging folder, all of the console picture: the hicolor PNGs
+    /// named by the application id, icons/vonteka.ico and icons/vonteka.icns.
+    /// </summary>
+    public static void GeneratePackaging(string packagingRoot)
+    {
+        foreach (var size in HicolorSizes)
+            Write(packagingRoot, $"icons/hicolor/{size}x{size}/apps/{ApplicationId}.png", Png.Encode(AppIcons.PaintLarge(size)));
+        Write(packagingRoot, "icons/vonteka.ico", IconFiles.Ico(IcoSizes.Select(ConsolePicture).ToArray()));
+        Write(packagingRoot, "icons/vonteka.icns", IconFiles.Icns(IcnsSizes.Select(ConsolePicture).ToArray()));
+    }
+
+    /// <summary>The console picture at a size; those below the design's 64 are drawn 8 times larger and shrunk.</summary>
+    static Canvas ConsolePicture(int size) => size % 64 == 0 ? AppIcons.PaintLarge(size) : AppIcons.PaintLarge(size * 8).Shrunk(8);
 
     static void WriteSprite(string root, SpriteAsset sprite)
     {

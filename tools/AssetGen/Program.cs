@@ -4,7 +4,8 @@ using Vonteka.AssetGen.Audio;
 using Vonteka.AssetGen.Imaging;
 using Vonteka.AssetGen.Sheet;
 
-// AssetGen [resourcesRoot]                 regenerate every asset (default src/Vonteka.Game/Resources)
+// AssetGen [resourcesRoot [packagingRoot]] regenerate every asset (default src/Vonteka.Game/Resources)
+//                                          and the editions' icons (default packaging)
 // AssetGen --sheet <png> [resourcesRoot]   render the contact sheet of the assets in resourcesRoot
 // AssetGen --promo <folder>                write the promo server's sample picture into folder
 // AssetGen --sound-figures [resourcesRoot] print the level figures of every sound as a Markdown table
@@ -35,4 +36,5 @@ if (args.Length > 0 && args[0] == "--sheet")
     return 0;
 }
 AssetGenerator.GenerateAll(args.Length > 0 ? args[0] : AssetGenerator.DefaultResourcesRoot);
+AssetGenerator.GeneratePackaging(args.Length > 1 ? args[1] : AssetGenerator.DefaultPackagingRoot);
 return 0;

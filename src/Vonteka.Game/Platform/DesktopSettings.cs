@@ -72,6 +72,8 @@ public sealed class DesktopSettingsFile
     static readonly JsonSerializerOptions Format = new()
     {
         WriteIndented = true,
+        // "\n" on every platform, as every file the game writes.
+        NewLine = "\n",
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         TypeInfoResolver = PlatformJson.Default,

@@ -209,6 +209,8 @@ public sealed class StoredDocument
     static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
+        // "\n" on every platform, as every file the game writes.
+        NewLine = "\n",
         // The files hold the player's names and emoji titles; keep them readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };

@@ -76,6 +76,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     static readonly JsonWriterOptions FileFormat = new()
     {
         Indented = true,
+        // "\n" on every platform, as every file the game writes.
+        NewLine = "\n",
         // The file is never embedded in a page; keep Base64's "+" and non-Latin text readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };

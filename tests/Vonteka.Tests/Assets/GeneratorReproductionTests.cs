@@ -12,7 +12,7 @@ public sealed class GeneratorReproductionTests : IDisposable
             Directory.Delete(output, recursive: true);
     }
 
-    static SortedSet<string> Files(string root) => new(AssetFiles.GeneratedFolders
+    static SortedSet<string> Files(string root, string[] folders) => new(folders
         .Where(folder => Directory.Exists(Path.Combine(root, folder)))
         .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*", SearchOption.AllDirectories))
         .Select(file => Path.GetRelativePath(root, file).Replace('\\', '/')), StringComparer.Ordinal);
@@ -21,12 +21,23 @@ public sealed class GeneratorReproductionTests : IDisposable
     public void Generator_reproduces_the_committed_assets_byte_for_byte_and_nothing_else()
     {
         AssetGenerator.GenerateAll(output);
+        AssertSameFiles(AssetFiles.ResourcesRoot, output, AssetFiles.GeneratedFolders);
+    }
 
-        var generated = Files(output);
-        Assert.Equal(Files(AssetFiles.ResourcesRoot), generated);
+    [Fact]
+    public void Generator_reproduces_the_editions_icons_byte_for_byte_and_nothing_else()
+    {
+        AssetGenerator.GeneratePackaging(output);
+        AssertSameFiles(Path.Combine(AssetFiles.RepoRoot, "packaging"), output, ["icons"]);
+    }
+
+    static void AssertSameFiles(string committedRoot, string generatedRoot, string[] folders)
+    {
+        var generated = Files(generatedRoot, folders);
+        Assert.Equal(Files(committedRoot, folders), generated);
         foreach (var file in generated)
-            Assert.True(File.ReadAllBytes(Path.Combine(output, file)).AsSpan()
-                    .SequenceEqual(File.ReadAllBytes(Path.Combine(AssetFiles.ResourcesRoot, file))),
+            Assert.True(File.ReadAllBytes(Path.Combine(generatedRoot, file)).AsSpan()
+                    .SequenceEqual(File.ReadAllBytes(Path.Combine(committedRoot, file))),
                 $"{file} differs from a fresh run of the generator");
     }
 }

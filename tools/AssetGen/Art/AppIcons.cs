@@ -44,10 +44,14 @@ public static class AppIcons
 
     static readonly (int Column, int Row)[] FallingCells = [(2, 0), (3, 0), (3, 1), (3, 2)];
 
-    public static Canvas PaintLarge()
+    public static Canvas PaintLarge() => PaintLarge(LargeSize);
+
+    /// <summary>The console picture at any multiple of 64 pixels: the design is 32 units of at least 2 pixels.</summary>
+    public static Canvas PaintLarge(int size)
     {
-        const int u = LargeSize / 32;
-        var canvas = new Canvas(LargeSize, LargeSize);
+        if (size % 64 != 0) throw new ArgumentOutOfRangeException(nameof(size), size, "the console picture is drawn at multiples of 64 pixels");
+        int u = size / 32;
+        var canvas = new Canvas(size, size);
         var body = Palette.Bodies[0];
 
         var shell = Shapes.RoundedRect(5 * u, 1 * u, 22 * u, 30 * u, 2 * u, 2 * u, 6 * u, 2 * u);
@@ -62,7 +66,7 @@ public static class AppIcons
         canvas.Fill(bezel.Edge(u / 2), Palette.BezelEdge);
         canvas.Fill(Shapes.Rect(8 * u, 9 * u, u, u), Palette.Led);
 
-        const int screenX = 10 * u, screenY = 5 * u, cell = 2 * u;
+        int screenX = 10 * u, screenY = 5 * u, cell = 2 * u;
         canvas.Fill(Shapes.Rect(screenX, screenY, 12 * u, 10 * u), Palette.LcdFace);
         foreach (var (column, row) in StackCells)
             ScreenArt.PaintMiniBlock(canvas, screenX + column * cell, screenY + row * cell, cell, Palette.LcdDark);
@@ -78,7 +82,7 @@ public static class AppIcons
             var button = Shapes.Circle(x * u, y * u, 1.75 * u);
             canvas.Fill(button.Offset(0, u / 2).Except(button), body.Darker(40));
             canvas.Fill(button, Palette.ButtonStyle1);
-            canvas.Fill(button.Inset(1).LitEdge(2), Palette.ButtonStyle1.Lighter(30));
+            canvas.Fill(button.Inset(u / 4).LitEdge(u / 2), Palette.ButtonStyle1.Lighter(30));
         }
 
         foreach (var x in new[] { 13, 17 })

@@ -113,5 +113,31 @@ public sealed class Canvas
         return crop;
     }
 
+    /// <summary>
+    /// The canvas made <paramref name="factor"/> times smaller, each pixel the alpha-weighted mean of
+    /// its block: for icon sizes below the design's smallest unit.
+    /// </summary>
+    public Canvas Shrunk(int factor)
+    {
+        var small = new Canvas(Width / factor, Height / factor);
+        for (var y = 0; y < small.Height; y++)
+            for (var x = 0; x < small.Width; x++)
+            {
+                long r = 0, g = 0, b = 0, a = 0;
+                for (var v = 0; v < factor; v++)
+                    for (var u = 0; u < factor; u++)
+                    {
+                        var p = this[x * factor + u, y * factor + v];
+                        r += p.R * p.A;
+                        g += p.G * p.A;
+                        b += p.B * p.A;
+                        a += p.A;
+                    }
+                small[x, y] = a == 0 ? default
+                    : new Rgba((byte)((r + a / 2) / a), (byte)((g + a / 2) / a), (byte)((b + a / 2) / a), (byte)((a + factor * factor / 2) / (factor * factor)));
+            }
+        return small;
+    }
+
     public ReadOnlySpan<Rgba> Row(int y) => pixels.AsSpan(y * Width, Width);
 }

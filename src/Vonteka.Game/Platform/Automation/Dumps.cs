@@ -12,7 +12,8 @@ public interface IStateSource
 /// <summary>The scene dump and state dump files of the automation interface.</summary>
 public static class Dumps
 {
-    static readonly JsonWriterOptions Indented = new() { Indented = true };
+    // "\n" on every platform: a dump made on Windows compares byte for byte with one made on Linux.
+    static readonly JsonWriterOptions Indented = new() { Indented = true, NewLine = "\n" };
 
     public static string SceneJson(Node root)
     {

@@ -64,7 +64,7 @@ public sealed class RunFiles : IDisposable
             if (RegularFile.KindOf(full) == FileKind.Directory)
                 throw new UnusableFileException(file, "is a folder");
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            return new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            return new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true, NewLine = "\n" };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
