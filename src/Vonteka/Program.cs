@@ -18,10 +18,12 @@ static class Program
                 Say(Console.Out, LaunchOptions.Usage);
                 return 0;
             }
+            // The window's pictures decode while the resources are checked and the window opens.
+            var pictures = options.Headless ? null : PictureDecoder.Start(PictureFiles());
             CheckResources();
             return options.Headless
                 ? HeadlessHost.Run(options, ControllerFactory)
-                : DesktopHost.Run(options, ControllerFactory);
+                : DesktopHost.Run(options, ControllerFactory, pictures);
         }
         catch (UsageException e)
         {
@@ -45,6 +47,13 @@ static class Program
         var resources = new FileResources(FileResources.DefaultRoot);
         resources.CheckAll(GameResources.All);
         Platform.Ads.HouseAdCatalog.Load(resources);
+    }
+
+    /// <summary>The picture files of every sprite and font the game names.</summary>
+    static IEnumerable<string> PictureFiles()
+    {
+        var resources = new FileResources(FileResources.DefaultRoot);
+        return GameResources.All.Where(r => r.kind is ResourceKind.Sprite or ResourceKind.Font).Select(r => resources.PictureFile(r.path));
     }
 
     /// <summary>A message to a stream that may be closed or full: the exit code still tells.</summary>

@@ -81,6 +81,7 @@ public sealed class FileResources : IResources
     /// <summary>A WAVE file's chunks before its samples fit in this many bytes.</summary>
     const int WavHeadBytes = 64 << 10;
     const int MaxPictureSide = 16384;
+    const string PictureExtension = ".png";
 
     readonly string root;
     readonly Dictionary<string, object> cache = new();
@@ -94,6 +95,9 @@ public sealed class FileResources : IResources
     public static string DefaultRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public string Root => root;
+
+    /// <summary>The picture file of a sprite or font path, whether it exists or not.</summary>
+    public string PictureFile(string path) => FileOf(path, PictureExtension);
 
     /// <summary>
     /// Loads each listed resource as far as start-up needs (headers, not samples or pixels), so a
@@ -127,7 +131,7 @@ public sealed class FileResources : IResources
 
     public Sprite LoadSprite(string path) => Cached(path, "sprite", () =>
     {
-        string file = Require(path, ".png", "sprite");
+        string file = Require(path, PictureExtension, "sprite");
         var (w, h) = ReadPngSize(file, path);
         return new Sprite(path, w, h, ReadBorder(path, w, h), file);
     });

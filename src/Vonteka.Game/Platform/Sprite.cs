@@ -9,8 +9,9 @@ public readonly record struct SpriteBorder(int Left, int Bottom, int Right, int 
 /// <summary>
 /// A picture by resource path with its pixel size and nine-slice borders. The pixels themselves
 /// are the renderer's business; the game only needs the size (native-size images) and borders.
-/// A sprite made from decoded pixels (a picture from the network) carries them until the renderer
-/// has uploaded them; <see cref="Release"/> tells the renderer its texture is no longer wanted.
+/// A sprite made from decoded pixels (a picture from the network) carries them, and their mip
+/// levels made at the decode, for the renderer to upload; <see cref="Release"/> tells the renderer
+/// its texture is no longer wanted.
 /// </summary>
 public sealed class Sprite
 {
@@ -19,7 +20,7 @@ public sealed class Sprite
     {
         if (pixels.Length != (long)width * height * 4)
             throw new ArgumentException($"{width} x {height} RGBA pixels need {(long)width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
-        return new Sprite(path, width, height, default) { Pixels = pixels };
+        return new Sprite(path, width, height, default) { Pixels = pixels, Levels = MipChain.Build(pixels, width, height) };
     }
 
     public Sprite(string path, int width, int height, SpriteBorder border, string filePath = "")
@@ -41,6 +42,9 @@ public sealed class Sprite
 
     /// <summary>The decoded pixels of a sprite made from a picture; null for sprites read from a file.</summary>
     public byte[]? Pixels { get; private init; }
+
+    /// <summary>The decoded pixels premultiplied, with their mip levels (<see cref="MipChain"/>); null for sprites read from a file.</summary>
+    public byte[]? Levels { get; private init; }
 
     /// <summary>Whether the view that showed this sprite is gone, so its texture can be freed.</summary>
     public bool IsReleased { get; private set; }

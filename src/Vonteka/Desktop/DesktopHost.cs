@@ -15,12 +15,12 @@ public static class DesktopHost
     /// <summary>The frame time the game is given for a measured one: gameplay never leaps ahead after a stall.</summary>
     public static float MeasuredFrameTime(float measured) => float.IsFinite(measured) ? Math.Clamp(measured, 0f, MaxFrameTime) : 0f;
 
-    /// <summary>Runs a whole windowed session; returns the process exit code.</summary>
-    public static int Run(LaunchOptions options, Func<RunSetup, ISceneController> controllerFactory)
+    /// <summary>Runs a whole windowed session; returns the process exit code. The window takes the <paramref name="pictures"/> decoded ahead.</summary>
+    public static int Run(LaunchOptions options, Func<RunSetup, ISceneController> controllerFactory, PictureDecoder? pictures = null)
     {
         // Folders, log and script first: a bad one is a message before any window opens.
         using var files = RunFiles.Open(options);
-        using var window = GameWindow.Open(options, files.DesktopSettings);
+        using var window = GameWindow.Open(options, files.DesktopSettings, pictures);
         var audio = RaylibAudio.Open();
         try
         {

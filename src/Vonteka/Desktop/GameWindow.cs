@@ -27,15 +27,16 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
     const string Title = "Vonteka";
     const string IconSprite = "Images/icons/icon_1";
 
-    readonly SceneRenderer renderer = new();
+    readonly SceneRenderer renderer;
     readonly DesktopSettingsFile? settings;
     RenderTexture2D picture;
     float logicalPixelsPerUnit;
     // The windowed place, kept while fullscreen so that leaving it (and the next start) goes back there.
     (int x, int y, int width, int height) windowed;
 
-    GameWindow(ScreenMetrics screen, DesktopSettingsFile? settings)
+    GameWindow(ScreenMetrics screen, DesktopSettingsFile? settings, PictureDecoder? pictures)
     {
+        renderer = new SceneRenderer(pictures);
         Screen = screen;
         this.settings = settings;
     }
@@ -47,8 +48,9 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
     /// Opens the window. The logical screen is --screen, --dpi and --safe-area where given, otherwise
     /// the first window size and the monitor's density. <paramref name="settings"/> (desktop.json)
     /// gives the remembered place and the integer-scale mode, and takes the place back on <see cref="Dispose"/>.
+    /// The window's renderer takes <paramref name="pictures"/>, decoded meanwhile, and frees them with the window.
     /// </summary>
-    public static GameWindow Open(LaunchOptions options, DesktopSettingsFile? settings = null)
+    public static GameWindow Open(LaunchOptions options, DesktopSettingsFile? settings = null, PictureDecoder? pictures = null)
     {
         // Raylib's window library takes the process down when no display answers, so ask first.
         if (!XDisplay.Answers()) throw new NoWindowException("no X display answers at DISPLAY");
@@ -75,7 +77,7 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         var (w, h) = options.Screen ?? (place.Width, place.Height);
         float dpi = options.Dpi ?? MonitorDpi(Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorPhysicalHeight(monitor));
         var safe = options.SafeArea ?? (0, 0, w, h);
-        var window = new GameWindow(new ScreenMetrics(w, h, dpi, safe.x, safe.y, safe.width, safe.height), settings)
+        var window = new GameWindow(new ScreenMetrics(w, h, dpi, safe.x, safe.y, safe.width, safe.height), settings, pictures)
         {
             windowed = (place.X, place.Y, place.Width, place.Height),
         };

@@ -34,6 +34,13 @@ public sealed class SceneRenderer : IDisposable
     uint program;
     Texture2D blank;
     bool loaded;
+    readonly PictureDecoder pictures;
+
+    /// <param name="pictures">The game's pictures, decoded ahead; without it each is decoded when first drawn.</param>
+    public SceneRenderer(PictureDecoder? pictures = null)
+    {
+        this.pictures = pictures ?? new PictureDecoder();
+    }
 
     readonly record struct ClipRect(int X, int Y, int Width, int Height)
     {
@@ -74,9 +81,8 @@ public sealed class SceneRenderer : IDisposable
         oneTap = PixelArtShader.OneTap();
         fourTaps = PixelArtShader.FourTaps();
         var white = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
-        blank = Raylib.LoadTextureFromImage(white);
+        blank = Upload(white);
         Raylib.UnloadImage(white);
-        Prepare(ref blank);
     }
 
     void DrawNode(Node node, in Matrix3x2 parentToTarget)
@@ -219,60 +225,50 @@ public sealed class SceneRenderer : IDisposable
 
     Texture2D TextureOf(Sprite sprite)
     {
-        if (sprite.Pixels != null) return PictureTexture(sprite);
+        if (sprite.Levels != null) return PictureTexture(sprite);
         if (textures.TryGetValue(sprite.FilePath, out var texture)) return texture;
         texture = default;
         if (sprite.FilePath.Length > 0)
         {
-            var picture = Raylib.LoadImage(sprite.FilePath);
-            if (picture.Width > 0)
-            {
-                Raylib.ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
-                Raylib.ImageAlphaPremultiply(ref picture);
-                texture = Raylib.LoadTextureFromImage(picture);
-            }
+            var picture = pictures.Take(sprite.FilePath);
+            if (picture.Width > 0) texture = Upload(picture);
             Raylib.UnloadImage(picture);
         }
-        if (Raylib.IsTextureValid(texture)) Prepare(ref texture);
-        else Log.Write($"render: sprite \"{sprite.Path}\" has no picture that can be loaded; it is not drawn");
+        if (texture.Id == 0) Log.Write($"render: sprite \"{sprite.Path}\" has no picture that can be loaded; it is not drawn");
         textures[sprite.FilePath] = texture;
         return texture;
     }
 
-    /// <summary>Box-filtered mip levels for the shader's footprints, and a clear border outside the picture.</summary>
-    static void Prepare(ref Texture2D texture)
+    /// <summary>
+    /// A texture of a premultiplied picture uploaded with all its mip levels, and a clear border
+    /// outside it; nothing (an id of 0) when the driver refuses it.
+    /// </summary>
+    static Texture2D Upload(in Raylib_cs.Image picture)
     {
-        Raylib.GenTextureMipmaps(ref texture);
+        var texture = Raylib.LoadTextureFromImage(picture);
+        if (!Raylib.IsTextureValid(texture)) return default;
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Rlgl.TextureParameters(texture.Id, WrapS, ClampToBorder);
         Rlgl.TextureParameters(texture.Id, WrapT, ClampToBorder);
+        return texture;
     }
 
-    /// <summary>
-    /// A picture decoded by the game, uploaded from its pixels the first time it is drawn and
-    /// prepared like every other texture (premultiplied, with mip levels and a clear border).
-    /// </summary>
+    /// <summary>A picture decoded by the game, uploaded with the levels made at its decode the first time it is drawn.</summary>
     unsafe Texture2D PictureTexture(Sprite sprite)
     {
         if (pictureTextures.TryGetValue(sprite, out var texture)) return texture;
-        fixed (byte* pixels = sprite.Pixels)
+        fixed (byte* levels = sprite.Levels)
         {
-            var image = new Raylib_cs.Image
+            texture = Upload(new Raylib_cs.Image
             {
-                Data = pixels,
+                Data = levels,
                 Width = sprite.Width,
                 Height = sprite.Height,
-                Mipmaps = 1,
+                Mipmaps = MipChain.LevelCount(sprite.Width, sprite.Height),
                 Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            // A copy of Raylib's own: premultiplying must not touch the sprite's straight-alpha pixels.
-            var copy = Raylib.ImageCopy(image);
-            Raylib.ImageAlphaPremultiply(ref copy);
-            texture = Raylib.LoadTextureFromImage(copy);
-            Raylib.UnloadImage(copy);
+            });
         }
-        if (Raylib.IsTextureValid(texture)) Prepare(ref texture);
-        else Log.Write($"render: picture \"{sprite.Path}\" could not be uploaded; it is not drawn");
+        if (texture.Id == 0) Log.Write($"render: picture \"{sprite.Path}\" could not be uploaded; it is not drawn");
         pictureTextures[sprite] = texture;
         return texture;
     }
@@ -335,6 +331,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var texture in pictureTextures.Values)
             if (texture.Id != 0) Raylib.UnloadTexture(texture);
         pictureTextures.Clear();
+        pictures.Dispose();
         if (!loaded) return;
         Raylib.UnloadTexture(blank);
         Raylib.UnloadShader(oneTap);

@@ -48,6 +48,18 @@ public class ReminderTests
     static void SetLocal(GameHarness h, DateTime local) =>
         h.WallClock.UtcNow = DateTime.SpecifyKind(local, DateTimeKind.Local).ToUniversalTime();
 
+    static void Background(GameHarness h)
+    {
+        h.Queue(new InputEvent(InputKind.Background));
+        h.Step();
+    }
+
+    static void Foreground(GameHarness h)
+    {
+        h.Queue(new InputEvent(InputKind.Foreground));
+        h.Step();
+    }
+
     static ReminderSchedule Schedule(GameHarness h) => h.Game.reminderSchedule!;
 
     static DateTime Fire(GameHarness h, int id) => Schedule(h).Slots[id].Notification.FireTime;
@@ -64,7 +76,7 @@ public class ReminderTests
     {
         var h = Menu();
         SetLocal(h, new DateTime(2027, 2, 10, 10, 0, 0));
-        h.GoToBackground();
+        Background(h);
 
         var slots = Schedule(h).Slots;
         Assert.Equal(Yearly.Concat(ByDelay).Order(), slots.Keys);
@@ -90,7 +102,7 @@ public class ReminderTests
     {
         var h = Menu(seed);
         SetLocal(h, new DateTime(2026, 2, 14, hour, 30, 0));
-        h.GoToBackground();
+        Background(h);
         Assert.Equal(NotificationStatus.Scheduled, Schedule(h).StatusOf(1002));
         AssertWholeHourOn(Fire(h, 1002), new DateTime(2026, 2, 14));
         AssertWholeHourOn(Fire(h, 1001), new DateTime(2027, 1, 1));
@@ -102,13 +114,13 @@ public class ReminderTests
         var h = Menu();
         var first = new DateTime(2026, 5, 3, 9, 0, 0);
         SetLocal(h, first);
-        h.GoToBackground();
+        Background(h);
         var before = Schedule(h).Slots.ToDictionary(p => p.Key, p => p.Value.Notification);
-        h.ComeBack();
+        Foreground(h);
         // Coming back cancels and moves nothing.
         Assert.Equal(before, Schedule(h).Slots.ToDictionary(p => p.Key, p => p.Value.Notification));
         SetLocal(h, first.AddMinutes(50));
-        h.GoToBackground();
+        Background(h);
 
         Assert.Equal(first.AddMinutes(50).AddHours(4), Fire(h, 104));
         Assert.Equal(first.AddMinutes(50).AddSeconds(5184000), Fire(h, 302));
@@ -121,8 +133,8 @@ public class ReminderTests
         var h = Menu();
         var left = new DateTime(2026, 5, 3, 9, 0, 0);
         SetLocal(h, left);
-        h.GoToBackground();
-        h.ComeBack();
+        Background(h);
+        Foreground(h);
         // A dialog holds the game, not the reminders: they are due by the wall clock.
         h.Game.ShowExit();
         SetLocal(h, left.AddHours(4).AddSeconds(1));
@@ -138,7 +150,7 @@ public class ReminderTests
         Assert.Equal(1, notice.Urgency);
 
         SetLocal(h, left.AddHours(5));
-        h.GoToBackground();
+        Background(h);
         Assert.Equal(new[] { id }, service.closed);
         Assert.Equal(NotificationStatus.Scheduled, Schedule(h).StatusOf(104));
         Assert.Equal(left.AddHours(9), Fire(h, 104));
@@ -149,7 +161,7 @@ public class ReminderTests
     {
         var h = Menu();
         SetLocal(h, new DateTime(2026, 2, 14, 21, 0, 0));
-        h.GoToBackground();
+        Background(h);
         h.Run(ReminderSchedule.CheckInterval + 2 * GameHarness.Frame);
         Assert.Equal(1, service.ShownWithTitle("Happy Valentines!!💝"));
         Assert.Equal(NotificationStatus.Delivered, Schedule(h).StatusOf(1002));
@@ -160,8 +172,8 @@ public class ReminderTests
 
         for (int trip = 0; trip < 3; trip++)
         {
-            h.ComeBack();
-            h.GoToBackground();
+            Foreground(h);
+            Background(h);
             h.Run(ReminderSchedule.CheckInterval + 2 * GameHarness.Frame);
         }
         Assert.Equal(1, service.ShownWithTitle("Happy Valentines!!💝"));
@@ -177,7 +189,7 @@ public class ReminderTests
         var counts = new Dictionary<string, int>();
         for (int trip = 0; trip < 300; trip++)
         {
-            h.GoToBackground();
+            Background(h);
             var n = Schedule(h).Slots[104].Notification;
             string pair = n.Title + " / " + n.Text;
             counts[pair] = counts.GetValueOrDefault(pair) + 1;
@@ -199,7 +211,7 @@ public class ReminderTests
         var h = GameHarness.Playing(4, stage: false);
         if (!playing) h.Game.TogglePauseLayer();
         Assert.Equal(pausedBefore, h.Game.isPause);
-        h.GoToBackground();
+        Background(h);
         Assert.Equal(pausedAfter, h.Game.isPause);
         Assert.False(h.Game.isPlaying);
         Assert.Single(GameHarness.NodesNamed(h.Engine.Scene.Root, "PauseLayer"));
@@ -210,7 +222,7 @@ public class ReminderTests
     {
         var h = Menu();
         int view = h.Game.currentView;
-        h.GoToBackground();
+        Background(h);
         Assert.Equal(view, h.Game.currentView);
         Assert.False(h.Game.isPause);
         Assert.Equal(15, Schedule(h).Slots.Count);
