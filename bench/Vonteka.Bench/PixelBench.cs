@@ -69,8 +69,7 @@ static class PixelBench
         string file = Path.Combine(folder, "script.txt");
         File.WriteAllText(file, script);
         var args = options.Concat(new[] { "--headless", "--seed", "7", "--data-dir", Path.Combine(folder, "data"), "--input", file }).ToArray();
-        var session = new RunSession(LaunchOptions.Parse(args), screen, new SilentAudio(),
-            new FixedWallClock(HeadlessHost.FixedStart, CultureInfo.InvariantCulture), setup => new GameController(setup.Store, setup.Start));
+        var session = new RunSession(LaunchOptions.Parse(args), screen, new SilentAudio(), setup => new GameController(setup.Store, setup.Start));
         var screenshots = new List<string>();
         var none = new List<InputEvent>();
         session.Start();

@@ -53,7 +53,10 @@ public sealed class SystemWallClock : IWallClock
     public CultureInfo Culture => CultureInfo.CurrentCulture;
 }
 
-/// <summary>A wall clock fixed at a given instant, for deterministic runs and tests.</summary>
+/// <summary>
+/// A wall clock fixed at a given instant, for deterministic runs and tests. Its local time is UTC (a
+/// time-zone offset of 0): the machine's time zone never enters.
+/// </summary>
 public sealed class FixedWallClock : IWallClock
 {
     public FixedWallClock(DateTime utc, CultureInfo culture)
@@ -63,6 +66,6 @@ public sealed class FixedWallClock : IWallClock
     }
 
     public DateTime UtcNow { get; set; }
-    public DateTime Now => UtcNow.ToLocalTime();
+    public DateTime Now => UtcNow;
     public CultureInfo Culture { get; }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vonteka.Platform.Automation;
 
 namespace Vonteka.Platform;
@@ -14,7 +13,6 @@ public static class HeadlessHost
     public const float DefaultDt = 1f / 60f;
     /// <summary>Without --frames, a run without a script lasts ten seconds of game time.</summary>
     public const long DefaultFrames = 600;
-    public static readonly DateTime FixedStart = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
     public static ScreenMetrics ScreenOf(LaunchOptions o)
     {
@@ -28,9 +26,8 @@ public static class HeadlessHost
     public static int Run(LaunchOptions options, Func<RunSetup, ISceneController> controllerFactory)
     {
         var audio = new SilentAudio();
-        IWallClock clock = options.Realtime ? new SystemWallClock() : new FixedWallClock(FixedStart, CultureInfo.InvariantCulture);
         using var files = RunFiles.Open(options);
-        using var session = new RunSession(options, ScreenOf(options), audio, clock, controllerFactory, files);
+        using var session = new RunSession(options, ScreenOf(options), audio, controllerFactory, files);
         // Without --frames a script runs to its end (waits included), and a run without one lasts the default.
         long? frames = options.Frames ?? (session.Script.IsEmpty ? DefaultFrames : null);
         float dt = options.Dt ?? DefaultDt;

@@ -24,7 +24,7 @@ public static class DesktopHost
         var audio = RaylibAudio.Open();
         try
         {
-            using var session = new RunSession(options, window.Screen, audio, new SystemWallClock(), controllerFactory, files);
+            using var session = new RunSession(options, window.Screen, audio, controllerFactory, files);
             session.Engine.UrlOpener = new SystemUrlOpener();
             session.Engine.Window = window;
             using var notifications = DBusNotificationService.ForSession();

@@ -31,10 +31,5 @@ static class WindowedProgram
     public static void RequireXServerStarted(int exit, string log) =>
         SkipWithoutXServer(exit != 0 && log.Contains("Xvfb failed to start", StringComparison.Ordinal), "the virtual X server did not start:\n" + log);
 
-    static void SkipWithoutXServer(bool missing, string reason)
-    {
-        if (!missing) return;
-        Assert.False(Environment.GetEnvironmentVariable("CI") == "true", $"CI=true but {reason}");
-        Skip.If(true, $"no X server: {reason}");
-    }
+    static void SkipWithoutXServer(bool missing, string reason) => Support.Requirement.SkipUnless(!missing, $"no X server: {reason}");
 }

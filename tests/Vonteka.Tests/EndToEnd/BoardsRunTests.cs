@@ -50,7 +50,7 @@ public sealed class BoardsRunTests : IDisposable
         using var boards = JsonDocument.Parse(File.ReadAllText(DataFile("leaderboards.json")));
         var entry = Assert.Single(boards.RootElement.GetProperty("boards").GetProperty("endless4").EnumerateArray());
         Assert.Equal("2026-01-01T12:00:00Z", entry.GetProperty("time").GetString());
-        Assert.Equal(LocalGameServices.CleanName(Environment.UserName), entry.GetProperty("name").GetString());
+        Assert.Equal("PLAYER", entry.GetProperty("name").GetString());
         long score = entry.GetProperty("score").GetInt64();
         Assert.True(score > 0);
 

@@ -46,7 +46,7 @@ public class ReminderTests
     GameHarness Menu(ulong seed = 1) => new(seed: seed, notificationService: service);
 
     static void SetLocal(GameHarness h, DateTime local) =>
-        h.WallClock.UtcNow = DateTime.SpecifyKind(local, DateTimeKind.Local).ToUniversalTime();
+        h.WallClock.UtcNow = DateTime.SpecifyKind(local, DateTimeKind.Utc);
 
     static void Background(GameHarness h)
     {
@@ -233,7 +233,7 @@ public class ReminderTests
 public class ReminderScheduleFileTests
 {
     readonly MemoryDocumentFolder folder = new();
-    readonly FixedWallClock clock = new(DateTime.SpecifyKind(new DateTime(2026, 5, 3, 12, 0, 0), DateTimeKind.Local).ToUniversalTime(),
+    readonly FixedWallClock clock = new(new DateTime(2026, 5, 3, 12, 0, 0),
         CultureInfo.InvariantCulture);
     readonly MainThreadQueue queue = new();
 

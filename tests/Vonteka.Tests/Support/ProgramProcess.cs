@@ -12,10 +12,13 @@ sealed class ProgramProcess : IDisposable
 
     static string Built => Path.Combine(AppContext.BaseDirectory, "vonteka.dll");
 
-    ProgramProcess(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, string? workingDirectory)
+    /// <param name="user">Another account to run under (the tests must run as root for that), or null.</param>
+    ProgramProcess(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, string? workingDirectory, string? user = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        var start = new ProcessStartInfo(user == null ? "dotnet" : "runuser") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
+        if (user != null)
+            foreach (var a in new[] { "-u", user, "--", "dotnet" }) start.ArgumentList.Add(a);
         start.ArgumentList.Add(program);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (environment != null)
@@ -33,9 +36,10 @@ sealed class ProgramProcess : IDisposable
         new(Built, args, environment, workingDirectory);
 
     /// <summary>Runs the program to its end (at most two minutes); its exit code and what it wrote.</summary>
-    public static (int exit, string stdout, string stderr) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? workingDirectory = null)
+    public static (int exit, string stdout, string stderr) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? workingDirectory = null,
+        string? user = null)
     {
-        using var program = Start(args, environment, workingDirectory);
+        using var program = new ProgramProcess(Built, args, environment, workingDirectory, user);
         return program.Wait(TimeSpan.FromMinutes(2));
     }
 

@@ -18,8 +18,8 @@ public sealed class RunSession : IDisposable
     float lastDt;
 
     /// <param name="files">The run's folders and log, when the host opened them first (before its window); otherwise the session opens them.</param>
-    public RunSession(LaunchOptions options, ScreenMetrics screen, IAudioBackend audio, IWallClock wallClock,
-        Func<RunSetup, ISceneController> controllerFactory, RunFiles? files = null)
+    public RunSession(LaunchOptions options, ScreenMetrics screen, IAudioBackend audio, Func<RunSetup, ISceneController> controllerFactory,
+        RunFiles? files = null)
     {
         Options = options;
         if (files == null) files = ownFiles = RunFiles.Open(options);
@@ -28,12 +28,12 @@ public sealed class RunSession : IDisposable
         var settings = LoadSettings(options.SettingsFile);
         var resources = new FileResources(FileResources.DefaultRoot);
         ulong seed = options.Seed ?? (ulong)Environment.TickCount64;
-        Engine = new Engine(new FramedClock(), wallClock, resources, audio, new GameRandom(seed), screen, settings)
+        var machine = MachineFacts.For(options);
+        Engine = new Engine(new FramedClock(), machine.WallClock, resources, audio, new GameRandom(seed), screen, settings)
         {
             Documents = new FileDocumentFolder(Paths.DataDir),
-            AccountName = Environment.UserName,
-            // A deterministic headless run speaks no machine's language.
-            SystemLanguage = options.Headless && !options.Realtime ? CultureInfo.InvariantCulture : CultureInfo.CurrentUICulture,
+            AccountName = machine.AccountName,
+            SystemLanguage = machine.Language,
             DesktopSettings = files.DesktopSettings,
         };
         // A run on a fixed frame time answers ads at the next frame, the same every time; a window on

@@ -1,0 +1,28 @@
+using System.Globalization;
+
+namespace Vonteka.Platform.Automation;
+
+/// <summary>
+/// What a run takes from the machine it runs on: the wall clock with the machine's time zone, the
+/// account's user name and the language. A deterministic run takes none of them: the same options
+/// and files give the same files on any machine, in any time zone, under any user.
+/// </summary>
+public sealed record MachineFacts(IWallClock WallClock, string AccountName, CultureInfo Language)
+{
+    public static readonly DateTime FixedStart = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+    public const string FixedAccountName = "PLAYER";
+
+    /// <summary>
+    /// The facts of a deterministic run: 2026-01-01 12:00 UTC at offset 0, the account "PLAYER", no
+    /// machine's language. A secret the player profile keeps takes a fixed value here as well, so
+    /// that a deterministic run writes the same profile everywhere.
+    /// </summary>
+    public static MachineFacts Fixed() =>
+        new(new FixedWallClock(FixedStart, CultureInfo.InvariantCulture), FixedAccountName, CultureInfo.InvariantCulture);
+
+    /// <summary>The facts of this machine, for windowed and realtime runs.</summary>
+    public static MachineFacts OfThisMachine() => new(new SystemWallClock(), Environment.UserName, CultureInfo.CurrentUICulture);
+
+    /// <summary>A headless run without --realtime is deterministic; a window or a paced run meets the world.</summary>
+    public static MachineFacts For(LaunchOptions options) => options.Headless && !options.Realtime ? Fixed() : OfThisMachine();
+}
