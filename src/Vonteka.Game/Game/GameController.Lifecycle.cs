@@ -89,10 +89,20 @@ public partial class GameController
             mReadyGoView = CreateImage("ReadyGoView", "", screenSize, new Color(0, 0, 0, 192f / 255f), ImageType.Sliced);
             mReadyGoView.SetParent(screenPanel);
             animController = mReadyGoView.AddComponent<StartAnimController>();
-            animController.Init(() => isPlaying = true);
+            animController.Init(BeginPlay);
         }
         animController!.BringToFront();
         animController.PlayAnimation();
+    }
+
+    /// <summary>
+    /// The end of a countdown or of the level-up banner. Nobody plays a game in the background: one
+    /// whose start comes while the program is there starts paused, as a phone's suspended app would.
+    /// </summary>
+    void BeginPlay()
+    {
+        isPlaying = true;
+        if (isInBackground) TogglePauseLayer();
     }
 
     public bool IsGameOver()

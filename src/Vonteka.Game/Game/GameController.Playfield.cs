@@ -84,7 +84,7 @@ public partial class GameController
     void EndLevelUpBanner()
     {
         // A pause taken while the level ended stays: play resumes through the pause's own countdown.
-        if (!isPause) isPlaying = true;
+        if (!isPause) BeginPlay();
         goController?.SetRestore();
     }
 

@@ -95,9 +95,13 @@ public partial class GameController
     /// <summary>Start step, after the silent sign-in and before the ads.</summary>
     void RegisterNotificationChannel() => notifications.RegisterChannel(DefaultChannel);
 
+    /// <summary>Whether the program is in the background (minimised, or unfocused where that pauses).</summary>
+    public bool isInBackground;
+
     /// <summary>The app leaves (true) or comes back to (false) the foreground.</summary>
     public void OnApplicationPause(bool paused)
     {
+        isInBackground = paused;
         if (!paused)
         {
             BannerResumeRule();

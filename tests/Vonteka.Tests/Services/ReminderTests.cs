@@ -48,18 +48,6 @@ public class ReminderTests
     static void SetLocal(GameHarness h, DateTime local) =>
         h.WallClock.UtcNow = DateTime.SpecifyKind(local, DateTimeKind.Utc);
 
-    static void Background(GameHarness h)
-    {
-        h.Queue(new InputEvent(InputKind.Background));
-        h.Step();
-    }
-
-    static void Foreground(GameHarness h)
-    {
-        h.Queue(new InputEvent(InputKind.Foreground));
-        h.Step();
-    }
-
     static ReminderSchedule Schedule(GameHarness h) => h.Game.reminderSchedule!;
 
     static DateTime Fire(GameHarness h, int id) => Schedule(h).Slots[id].Notification.FireTime;
@@ -76,7 +64,7 @@ public class ReminderTests
     {
         var h = Menu();
         SetLocal(h, new DateTime(2027, 2, 10, 10, 0, 0));
-        Background(h);
+        h.GoToBackground();
 
         var slots = Schedule(h).Slots;
         Assert.Equal(Yearly.Concat(ByDelay).Order(), slots.Keys);
@@ -102,7 +90,7 @@ public class ReminderTests
     {
         var h = Menu(seed);
         SetLocal(h, new DateTime(2026, 2, 14, hour, 30, 0));
-        Background(h);
+        h.GoToBackground();
         Assert.Equal(NotificationStatus.Scheduled, Schedule(h).StatusOf(1002));
         AssertWholeHourOn(Fire(h, 1002), new DateTime(2026, 2, 14));
         AssertWholeHourOn(Fire(h, 1001), new DateTime(2027, 1, 1));
@@ -114,13 +102,13 @@ public class ReminderTests
         var h = Menu();
         var first = new DateTime(2026, 5, 3, 9, 0, 0);
         SetLocal(h, first);
-        Background(h);
+        h.GoToBackground();
         var before = Schedule(h).Slots.ToDictionary(p => p.Key, p => p.Value.Notification);
-        Foreground(h);
+        h.ComeBack();
         // Coming back cancels and moves nothing.
         Assert.Equal(before, Schedule(h).Slots.ToDictionary(p => p.Key, p => p.Value.Notification));
         SetLocal(h, first.AddMinutes(50));
-        Background(h);
+        h.GoToBackground();
 
         Assert.Equal(first.AddMinutes(50).AddHours(4), Fire(h, 104));
         Assert.Equal(first.AddMinutes(50).AddSeconds(5184000), Fire(h, 302));
@@ -133,8 +121,8 @@ public class ReminderTests
         var h = Menu();
         var left = new DateTime(2026, 5, 3, 9, 0, 0);
         SetLocal(h, left);
-        Background(h);
-        Foreground(h);
+        h.GoToBackground();
+        h.ComeBack();
         // A dialog holds the game, not the reminders: they are due by the wall clock.
         h.Game.ShowExit();
         SetLocal(h, left.AddHours(4).AddSeconds(1));
@@ -150,7 +138,7 @@ public class ReminderTests
         Assert.Equal(1, notice.Urgency);
 
         SetLocal(h, left.AddHours(5));
-        Background(h);
+        h.GoToBackground();
         Assert.Equal(new[] { id }, service.closed);
         Assert.Equal(NotificationStatus.Scheduled, Schedule(h).StatusOf(104));
         Assert.Equal(left.AddHours(9), Fire(h, 104));
@@ -161,7 +149,7 @@ public class ReminderTests
     {
         var h = Menu();
         SetLocal(h, new DateTime(2026, 2, 14, 21, 0, 0));
-        Background(h);
+        h.GoToBackground();
         h.Run(ReminderSchedule.CheckInterval + 2 * GameHarness.Frame);
         Assert.Equal(1, service.ShownWithTitle("Happy Valentines!!💝"));
         Assert.Equal(NotificationStatus.Delivered, Schedule(h).StatusOf(1002));
@@ -172,8 +160,8 @@ public class ReminderTests
 
         for (int trip = 0; trip < 3; trip++)
         {
-            Foreground(h);
-            Background(h);
+            h.ComeBack();
+            h.GoToBackground();
             h.Run(ReminderSchedule.CheckInterval + 2 * GameHarness.Frame);
         }
         Assert.Equal(1, service.ShownWithTitle("Happy Valentines!!💝"));
@@ -189,7 +177,7 @@ public class ReminderTests
         var counts = new Dictionary<string, int>();
         for (int trip = 0; trip < 300; trip++)
         {
-            Background(h);
+            h.GoToBackground();
             var n = Schedule(h).Slots[104].Notification;
             string pair = n.Title + " / " + n.Text;
             counts[pair] = counts.GetValueOrDefault(pair) + 1;
@@ -211,7 +199,7 @@ public class ReminderTests
         var h = GameHarness.Playing(4, stage: false);
         if (!playing) h.Game.TogglePauseLayer();
         Assert.Equal(pausedBefore, h.Game.isPause);
-        Background(h);
+        h.GoToBackground();
         Assert.Equal(pausedAfter, h.Game.isPause);
         Assert.False(h.Game.isPlaying);
         Assert.Single(GameHarness.NodesNamed(h.Engine.Scene.Root, "PauseLayer"));
@@ -222,7 +210,7 @@ public class ReminderTests
     {
         var h = Menu();
         int view = h.Game.currentView;
-        Background(h);
+        h.GoToBackground();
         Assert.Equal(view, h.Game.currentView);
         Assert.False(h.Game.isPause);
         Assert.Equal(15, Schedule(h).Slots.Count);

@@ -95,6 +95,20 @@ public sealed class GameHarness
 
     public void Queue(InputEvent e) => pending.Add(e);
 
+    /// <summary>The program leaves the foreground (minimised, or unfocused), in one frame.</summary>
+    public void GoToBackground()
+    {
+        Queue(new InputEvent(InputKind.Background));
+        Step();
+    }
+
+    /// <summary>The program comes back to the foreground, in one frame.</summary>
+    public void ComeBack()
+    {
+        Queue(new InputEvent(InputKind.Foreground));
+        Step();
+    }
+
     public void Press(PadButton b) => Queue(new InputEvent(InputKind.PadPress, b));
 
     public void Release(PadButton b) => Queue(new InputEvent(InputKind.PadRelease, b));
