@@ -1,10 +1,12 @@
 using System.Globalization;
 using Vonteka.Bench;
+using Vonteka.Platform;
 
 // Performance of the game and its desktop host: managed allocations per frame in steady play,
 // headless frames per second, start-up to the first frame, peak memory, and the frame cost of the
 // busiest screen against one full-window textured quad (needs a display, e.g. under xvfb-run).
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+Log.SetSink(line => Console.Error.WriteLine(line));
 string mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
 {

@@ -10,6 +10,7 @@ static class Program
     static int Main(string[] args)
     {
         WindowsConsole.UseParentConsole();
+        Log.SetSink(line => Console.Error.WriteLine(line));
         try
         {
             var options = LaunchOptions.Parse(args);

@@ -3,15 +3,6 @@ using Vonteka.Platform;
 
 namespace Vonteka.Game;
 
-/// <summary>One particle's motion: units per second, degrees, degrees per second, seconds lived.</summary>
-public sealed class Particle : Component
-{
-    public Vector3 velocity;
-    public float angle;
-    public float angularVelocity;
-    public float duration;
-}
-
 /// <summary>
 /// A burst: one large slow puff that grows and fades, and small fast sparks that fly out and spin;
 /// every particle lives one second.

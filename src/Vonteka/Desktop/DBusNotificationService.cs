@@ -2,37 +2,6 @@ using Tmds.DBus.Protocol;
 
 namespace Vonteka.Platform;
 
-/// <summary>A notification as the desktop's notification service shows it; the icons are file paths or empty.</summary>
-public sealed record DesktopNotice(string AppName, string Summary, string Body, string AppIcon, string Image, byte Urgency);
-
-/// <summary>
-/// The desktop's notification service. Answers come on another thread (or at once); the caller moves
-/// them to the main thread.
-/// </summary>
-public interface INotificationService
-{
-    /// <summary>Shows the notice: <paramref name="shown"/> gets the service's id of it and the service's
-    /// bus name; <paramref name="failed"/> gets why nothing could be shown.</summary>
-    void Show(DesktopNotice notice, Action<uint, string> shown, Action<string> failed);
-
-    /// <summary>Closes a notice shown earlier; nothing happens when <paramref name="server"/> is not the
-    /// service that runs now (its ids would name another program's notices).</summary>
-    void Close(uint id, string server);
-
-    /// <summary>Called when the service reports a notice closed (dismissed, expired or closed by us): its id and the service's bus name.</summary>
-    Action<uint, string>? Closed { get; set; }
-}
-
-/// <summary>Headless and test runs show nothing: every notice fails at once.</summary>
-public sealed class NoNotificationService : INotificationService
-{
-    public void Show(DesktopNotice notice, Action<uint, string> shown, Action<string> failed) => failed("no notification service in this run");
-
-    public void Close(uint id, string server) { }
-
-    public Action<uint, string>? Closed { get; set; }
-}
-
 /// <summary>
 /// org.freedesktop.Notifications on the session D-Bus. The connection is made at the first use, on
 /// the thread pool, so the game never waits for the bus; no bus or no service only fails the notices.

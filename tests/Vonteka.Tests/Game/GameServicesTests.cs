@@ -161,7 +161,7 @@ public class RatingPageTests
         Assert.True(StaticData.isRate);
         Assert.Equal(opened ? new[] { reviewUrl } : Array.Empty<string>(), links.opened);
         Assert.Equal(!opened, lines.Any(l => l.StartsWith("settings: reviewUrl")));
-        if (opened) Assert.True(SystemUrlOpener.IsAllowed(reviewUrl));
+        if (opened) Assert.True(UrlAllowList.IsAllowed(reviewUrl));
     }
 }
 

@@ -1,5 +1,3 @@
-using Vonteka.Platform.Automation;
-
 namespace Vonteka.Platform.Ads;
 
 /// <summary>
@@ -54,7 +52,7 @@ public sealed class AdNetworks : IDisposable
             new ScriptedVideoAds(script, engine.MainThread), thread, null);
     }
 
-    /// <summary>The networks the settings ask for; a malformed setting is a usage error naming it.</summary>
+    /// <summary>The networks the settings ask for; a malformed setting is an <see cref="AdSettingException"/> naming it.</summary>
     public static AdNetworks FromSettings(Engine engine, DeploymentSettings settings, bool realtime)
     {
         string name = settings["adNetwork"];
@@ -66,10 +64,10 @@ public sealed class AdNetworks : IDisposable
                 try { return Scripted(engine, AdScript.Parse(settings["adScript"]), realtime); }
                 catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException)
                 {
-                    throw new UsageException($"deployment setting adScript: {e.Message}");
+                    throw new AdSettingException($"deployment setting adScript: {e.Message}");
                 }
             default:
-                throw new UsageException($"deployment setting adNetwork: \"{name}\" is not house, scripted or off");
+                throw new AdSettingException($"deployment setting adNetwork: \"{name}\" is not house, scripted or off");
         }
     }
 

@@ -46,13 +46,6 @@ public interface IWallClock
     CultureInfo Culture { get; }
 }
 
-public sealed class SystemWallClock : IWallClock
-{
-    public DateTime UtcNow => DateTime.UtcNow;
-    public DateTime Now => DateTime.Now;
-    public CultureInfo Culture => CultureInfo.CurrentCulture;
-}
-
 /// <summary>
 /// A wall clock fixed at a given instant, for deterministic runs and tests. Its local time is UTC (a
 /// time-zone offset of 0): the machine's time zone never enters.

@@ -13,7 +13,8 @@ public static class Log
 {
     static readonly object gate = new();
     static readonly Action<string> Dropped = _ => { };
-    static Action<string> sink = line => Console.Error.WriteLine(line);
+    // Nowhere until the host sets its sink: the engine core reaches no console of its own.
+    static Action<string> sink = Dropped;
     // A sink of one flow of work and what it starts (a test that reads its own lines), ahead of the host's.
     static readonly AsyncLocal<Action<string>?> flowSink = new();
 

@@ -4,69 +4,6 @@ using System.Text.Json;
 
 namespace Vonteka.Platform;
 
-/// <summary>A resource path that names nothing on disk: a start-up error, never a silent blank.</summary>
-public sealed class MissingResourceException : Exception
-{
-    public MissingResourceException(string path, string kind)
-        : base($"Missing {kind} resource \"{path}\".")
-    {
-        Path = path;
-    }
-
-    public string Path { get; }
-}
-
-/// <summary>A resource file that is there but is not what its kind needs: a start-up error naming it, never a stack trace.</summary>
-public sealed class InvalidResourceException : Exception
-{
-    public InvalidResourceException(string path, string kind, string why, Exception? inner = null)
-        : base($"Corrupt {kind} resource \"{path}\": {why}", inner)
-    {
-        Path = path;
-    }
-
-    public string Path { get; }
-}
-
-/// <summary>The kinds of resource, each with its loader and the header that identifies a file of it.</summary>
-public enum ResourceKind
-{
-    Sprite,
-    Sound,
-    Font,
-    Animation,
-    /// <summary>An XML text (the stage maps).</summary>
-    Xml,
-    /// <summary>A JSON text (the house-ads catalogue).</summary>
-    Json,
-}
-
-/// <summary>A sound by resource path with its length.</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string path, string filePath, float length)
-    {
-        Path = path;
-        FilePath = filePath;
-        Length = length;
-    }
-
-    public string Path { get; }
-    public string FilePath { get; }
-    /// <summary>Seconds.</summary>
-    public float Length { get; }
-}
-
-/// <summary>Resources by path without extension ("Images/gameboy/block_1", "Sounds/bgm", "MapData/action1").</summary>
-public interface IResources
-{
-    Sprite LoadSprite(string path);
-    AudioClip LoadClip(string path);
-    BitmapFont LoadFont(string path);
-    AnimationClip LoadAnimation(string path);
-    string LoadText(string path);
-}
-
 /// <summary>
 /// Resources read from a folder on disk (the game's Resources/ next to the program). Sprites are
 /// read only as far as their size (the PNG header) and nine-slice borders (a sidecar
@@ -276,48 +213,5 @@ public sealed class FileResources : IResources
         var wav = WavInfo.ParseHeader(head.AsSpan(0, read), length)
             ?? throw new InvalidResourceException(path, "sound", "it is not a PCM WAVE file");
         return wav.Length;
-    }
-}
-
-/// <summary>The facts of a PCM WAVE file that the game needs.</summary>
-public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerSample, int DataOffset, int DataLength)
-{
-    public float Length => DataLength / (float)(SampleRate * Channels * (BitsPerSample / 8));
-
-    /// <summary>The facts of a whole WAVE file; null when it is not PCM WAVE or is cut short.</summary>
-    public static WavInfo? Parse(ReadOnlySpan<byte> b) => ParseHeader(b, b.Length);
-
-    /// <summary>
-    /// The facts from the first bytes of a WAVE file of <paramref name="fileLength"/> bytes: the
-    /// chunks before the samples must lie in <paramref name="head"/>, the samples within the file.
-    /// </summary>
-    public static WavInfo? ParseHeader(ReadOnlySpan<byte> head, long fileLength)
-    {
-        var b = head;
-        if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b[8..12].SequenceEqual("WAVE"u8)) return null;
-        int pos = 12, channels = 0, rate = 0, bits = 0;
-        while (pos + 8 <= b.Length)
-        {
-            var id = b.Slice(pos, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(b[(pos + 4)..]);
-            int body = pos + 8;
-            if (size < 0) return null;
-            if (id.SequenceEqual("data"u8))
-            {
-                if (channels is < 1 or > 8 || rate is < 1 or > 768_000 || bits is not (8 or 16 or 24 or 32)) return null;
-                if (body + (long)size > fileLength) return null;
-                return new WavInfo(channels, rate, bits, body, size);
-            }
-            if (body + size > b.Length) return null;
-            if (id.SequenceEqual("fmt "u8) && size >= 16)
-            {
-                if (BinaryPrimitives.ReadInt16LittleEndian(b[body..]) != 1) return null;
-                channels = BinaryPrimitives.ReadInt16LittleEndian(b[(body + 2)..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(b[(body + 4)..]);
-                bits = BinaryPrimitives.ReadInt16LittleEndian(b[(body + 14)..]);
-            }
-            pos = body + size + (size & 1);
-        }
-        return null;
     }
 }

@@ -39,7 +39,8 @@ public sealed class RunSession : IDisposable
         // A run on a fixed frame time answers ads at the next frame, the same every time; a window on
         // measured frame times, or --realtime, gets them as a player would.
         bool realtime = options.Realtime || (!options.Headless && options.Dt == null);
-        Engine.Ads = AdNetworks.FromSettings(Engine, settings, realtime);
+        try { Engine.Ads = AdNetworks.FromSettings(Engine, settings, realtime); }
+        catch (AdSettingException e) { throw new UsageException(e.Message); }
         // A headless run meets the network only when it is paced to wall time.
         if (!options.Headless || options.Realtime) Engine.Web = new HttpWebClient();
         var start = options.StartSize is int size ? new StartRequest(size, options.StartStage, options.Level) : null;

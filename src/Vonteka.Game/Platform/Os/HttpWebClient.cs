@@ -4,32 +4,6 @@ using System.Text;
 namespace Vonteka.Platform;
 
 /// <summary>
-/// HTTP GETs as the game uses them: the answer as text, or a picture decoded into a sprite. Each
-/// request runs off the main thread and is handed back as a <see cref="Pending{T}"/> that a timed
-/// sequence waits on.
-/// </summary>
-public interface IWebClient
-{
-    Pending<string> GetText(string url);
-
-    /// <summary>Downloads and decodes a PNG or JPEG; the sprite is named <paramref name="spriteName"/>.</summary>
-    Pending<Sprite> GetPicture(string url, string spriteName);
-}
-
-/// <summary>The bounds every request keeps, whatever the server does.</summary>
-public sealed record WebLimits
-{
-    public TimeSpan Connect { get; init; } = TimeSpan.FromSeconds(5);
-    /// <summary>From the start of the request to the last byte of the body, redirects included.</summary>
-    public TimeSpan Whole { get; init; } = TimeSpan.FromSeconds(10);
-    public int MaxTextBytes { get; init; } = 16 * 1024;
-    public int MaxPictureBytes { get; init; } = 2 * 1024 * 1024;
-    public int MaxRedirects { get; init; } = 3;
-
-    public static WebLimits Default { get; } = new();
-}
-
-/// <summary>
 /// Real HTTP through one shared <see cref="HttpClient"/>. Redirects are followed here rather than by
 /// the handler, so that each hop is checked: at most <see cref="WebLimits.MaxRedirects"/>, and only to
 /// http or https. Bodies are read as a stream and abandoned as soon as they pass their cap.
@@ -135,17 +109,4 @@ public sealed class HttpWebClient : IWebClient
     {
         public RequestFailed(string message) : base(message) { }
     }
-}
-
-/// <summary>
-/// No network: every request ends at once as failed. Headless runs use it unless --realtime is
-/// given, so that the same inputs always give the same run.
-/// </summary>
-public sealed class OfflineWebClient : IWebClient
-{
-    public const string Reason = "no network in a headless run without --realtime";
-
-    public Pending<string> GetText(string url) => Pending<string>.Failed(Reason);
-
-    public Pending<Sprite> GetPicture(string url, string spriteName) => Pending<Sprite>.Failed(Reason);
 }

@@ -1,0 +1,10 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Vonteka.Platform;
+
+public readonly record struct DocumentText(DocumentState State, string Text, string Problem)
+{
+    public static DocumentText Missing => new(DocumentState.Missing, "", "");
+}

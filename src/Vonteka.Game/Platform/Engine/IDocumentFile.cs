@@ -1,0 +1,27 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Vonteka.Platform;
+
+/// <summary>
+/// One file of the game's own data (the player profile, the leaderboards, the reminder schedule),
+/// read whole and replaced whole. A caller that finds the content unusable keeps it aside before
+/// its next write replaces it, so nothing the player had is lost.
+/// </summary>
+public interface IDocumentFile
+{
+    /// <summary>The file's name, for log lines.</summary>
+    string Name { get; }
+
+    DocumentText Read();
+
+    /// <summary>Replaces the content in one step; false (with a log line) when it could not be written.</summary>
+    bool Write(string text);
+
+    /// <summary>
+    /// Copies the present content aside (a ".bad" copy beside it); false when no copy could be made,
+    /// in which case the caller must not replace the file.
+    /// </summary>
+    bool KeepAside();
+}

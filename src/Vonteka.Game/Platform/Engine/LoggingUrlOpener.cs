@@ -1,0 +1,9 @@
+using System.Diagnostics;
+
+namespace Vonteka.Platform;
+
+/// <summary>Headless runs open nothing; the link is logged.</summary>
+public sealed class LoggingUrlOpener : IUrlOpener
+{
+    public void Open(string url) => Log.Write($"link: {url}");
+}

@@ -1,0 +1,18 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Vonteka.Platform;
+
+/// <summary>Documents as files of one folder, written atomically; the folder is made by the first write.</summary>
+public sealed class FileDocumentFolder : IDocumentFolder
+{
+    readonly string folder;
+
+    public FileDocumentFolder(string folder)
+    {
+        this.folder = folder;
+    }
+
+    public IDocumentFile Open(string name) => new FileDocument(Path.Combine(folder, name));
+}
