@@ -102,6 +102,7 @@ public partial class GameController
     public void OnApplicationPause(bool paused)
     {
         isInBackground = paused;
+        if (reminderSchedule != null) reminderSchedule.InFront = !paused;
         if (!paused)
         {
             BannerResumeRule();

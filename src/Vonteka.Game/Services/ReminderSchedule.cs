@@ -7,9 +7,12 @@ namespace Vonteka.Services;
 /// <summary>
 /// The desktop's local notifications: a schedule of our own (reminders.json in the data folder, keyed
 /// by id) and, while the program runs, delivery of each reminder whose time has come through the
-/// desktop's notification service. A delivered reminder stays delivered until the service reports it
-/// closed. Reminders whose time passed while the program was not running are dropped when it starts,
-/// not shown late in a burst. Each id is shown at most once a day: a yearly reminder of today whose
+/// desktop's notification service, but only while the program is not in front: a player at the game
+/// needs no invitation back. A reminder that comes due while the program is in front stays pending,
+/// and the next trip to the background schedules it afresh, so it is moved, not lost. A delivered
+/// reminder stays delivered until the service reports it closed. Reminders whose time passed while
+/// the program was not running are dropped when it starts, not shown late: the player has just come
+/// back, which is all they asked for. Each id is shown at most once a day: a yearly reminder of today whose
 /// drawn hour has passed is due at once, and a desktop goes to the background far more often than a
 /// phone, so without that rule every loss of focus would show it again.
 /// </summary>
@@ -70,6 +73,9 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
     }
 
     public IReadOnlyDictionary<int, Slot> Slots => slots;
+
+    /// <summary>Whether the program is in front (it starts there); nothing is shown then.</summary>
+    public bool InFront { get; set; } = true;
     public IReadOnlyDictionary<string, NotificationChannel> Channels => channels;
 
     public void RegisterChannel(NotificationChannel channel) => channels[channel.Id] = channel;
@@ -111,7 +117,7 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
     public void DeliverDue()
     {
         var now = clock.Now;
-        if (now < nextDue) return;
+        if (InFront || now < nextDue) return;
         due.Clear();
         foreach (var (id, slot) in slots)
             if (slot.Status == NotificationStatus.Scheduled && slot.Notification.FireTime <= now) due.Add(id);

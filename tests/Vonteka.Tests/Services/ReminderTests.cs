@@ -121,10 +121,9 @@ public class ReminderTests
         var h = Menu();
         var left = new DateTime(2026, 5, 3, 9, 0, 0);
         SetLocal(h, left);
-        h.GoToBackground();
-        h.ComeBack();
         // A dialog holds the game, not the reminders: they are due by the wall clock.
         h.Game.ShowExit();
+        h.GoToBackground();
         SetLocal(h, left.AddHours(4).AddSeconds(1));
         h.Run(ReminderSchedule.CheckInterval + 2 * GameHarness.Frame);
         Assert.True(h.Engine.Scene.Modals.IsOpen);
@@ -138,10 +137,35 @@ public class ReminderTests
         Assert.Equal(1, notice.Urgency);
 
         SetLocal(h, left.AddHours(5));
+        h.ComeBack();
         h.GoToBackground();
         Assert.Equal(new[] { id }, service.closed);
         Assert.Equal(NotificationStatus.Scheduled, Schedule(h).StatusOf(104));
         Assert.Equal(left.AddHours(9), Fire(h, 104));
+    }
+
+    [Fact]
+    public void A_reminder_due_while_the_program_is_in_front_is_not_shown_and_the_next_trip_moves_it()
+    {
+        var h = Menu();
+        var left = new DateTime(2026, 5, 3, 9, 0, 0);
+        SetLocal(h, left);
+        h.GoToBackground();
+        h.ComeBack();
+        // The player is at the game long past the four hours, and past the next day's reminder.
+        SetLocal(h, left.AddHours(30));
+        h.Run(ReminderSchedule.CheckInterval + 2 * GameHarness.Frame);
+        Assert.Empty(service.shown);
+        Assert.Equal((NotificationStatus.Scheduled, NotificationStatus.Scheduled), (Schedule(h).StatusOf(104), Schedule(h).StatusOf(201)));
+
+        h.GoToBackground();
+        Assert.Equal(left.AddHours(34), Fire(h, 104));
+        Assert.Equal(left.AddHours(30).AddSeconds(82800), Fire(h, 201));
+        h.Run(ReminderSchedule.CheckInterval + 2 * GameHarness.Frame);
+        Assert.Empty(service.shown);
+        SetLocal(h, left.AddHours(34));
+        h.Run(ReminderSchedule.CheckInterval + 2 * GameHarness.Frame);
+        Assert.Equal(Schedule(h).Slots[104].Notification.Title, Assert.Single(service.shown).notice.Summary);
     }
 
     [Fact]
@@ -228,7 +252,7 @@ public class ReminderScheduleFileTests
     MemoryDocument File => folder.File(ReminderSchedule.FILE_NAME);
 
     ReminderSchedule Open(INotificationService? service = null) =>
-        new(File, clock, new FramedClock(), service ?? new NoNotificationService(), queue, icon => "/icons/" + icon + ".png", "Vonteka");
+        new(File, clock, new FramedClock(), service ?? new NoNotificationService(), queue, icon => "/icons/" + icon + ".png", "Vonteka") { InFront = false };
 
     static string Reminder(int id, string fireTime, string status = "scheduled") =>
         $$"""{"id": {{id}}, "title": "t{{id}}", "text": "x", "smallIcon": "icon_0", "largeIcon": "icon_1", "fireTime": "{{fireTime}}", "channel": "default_channel", "status": "{{status}}", "shownId": 4, "shownBy": ":1.2"}""";

@@ -125,7 +125,7 @@ public sealed class SessionBusNotificationTests : IDisposable
         var queue = new MainThreadQueue();
         using var bus = new DBusNotificationService(address);
         var file = new MemoryDocument(ReminderSchedule.FILE_NAME);
-        var schedule = new ReminderSchedule(file, clock, new FramedClock(), bus, queue, icon => $"/opt/vonteka/{icon}.png", "Vonteka");
+        var schedule = new ReminderSchedule(file, clock, new FramedClock(), bus, queue, icon => $"/opt/vonteka/{icon}.png", "Vonteka") { InFront = false };
         schedule.RegisterChannel(new NotificationChannel("default_channel", "Default Channel", "Generic notifications",
             ChannelImportance.Default, false, false, false, false, null, LockScreenVisibility.Private));
         schedule.SendNotification(new GameNotification("Happy Valentines!!💝", "Hope you clear every lines :)", "icon_0", "icon_1",
