@@ -19,6 +19,11 @@ static class Program
                 Say(Console.Out, LaunchOptions.Usage);
                 return 0;
             }
+            if (options.ShowVersion)
+            {
+                Say(Console.Out, $"vonteka {LaunchOptions.ProductVersion}");
+                return 0;
+            }
             // The window's pictures decode while the resources are checked and the window opens.
             var pictures = options.Headless ? null : PictureDecoder.Start(PictureFiles());
             CheckResources();
@@ -29,7 +34,7 @@ static class Program
         catch (UsageException e)
         {
             Say(Console.Error, $"vonteka: {e.Message}");
-            Say(Console.Error, LaunchOptions.Usage);
+            Say(Console.Error, "vonteka --help lists the options");
             return 2;
         }
         catch (Exception e) when (e is MissingResourceException or InvalidResourceException or NoWindowException)

@@ -81,7 +81,7 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         {
             windowed = (place.X, place.Y, place.Width, place.Height),
         };
-        if (place.Fullscreen) window.ToggleFullscreen();
+        if (options.StartFullscreen ?? place.Fullscreen) window.ToggleFullscreen();
         return window;
     }
 

@@ -169,7 +169,8 @@ public class AutomationTests
     [InlineData("--fps", "sixty")]
     [InlineData("--fps", "60", "--headless")]
     [InlineData("--screenshot", "shot.png", "--headless")]
-    [InlineData("--fullscreen")]
+    [InlineData("--fullscreen", "--headless")]
+    [InlineData("--fullscren")]
     public void Bad_options_are_named(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => LaunchOptions.Parse(args));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Vonteka.Platform.Automation;
 
@@ -33,21 +34,34 @@ public sealed class LaunchOptions
     public int? Fps { get; private set; }
     public string? RecordFile { get; private set; }
     public bool Help { get; private set; }
+    public bool ShowVersion { get; private set; }
+    /// <summary>Open fullscreen (true) or windowed (false) whatever the last run left; null = as it left.</summary>
+    public bool? StartFullscreen { get; private set; }
+
+    /// <summary>The product version (Directory.Build.props), without the build's source revision.</summary>
+    public static string ProductVersion { get; } = ReadProductVersion();
 
     public const string Usage = """
         vonteka [options]
+          --fullscreen          open fullscreen (F11 toggles it while playing)
+          --windowed            open in a window
+          --data-dir DIR        all files of the run under DIR
+          --record FILE         write the session's input as an input script (a replay)
+          --input FILE          play an input script or a replay
+          --version             print the version and exit
+          --help                print this list and exit
+
+        Automation and tests:
           --headless            no window, no audio device
           --dt SECONDS          fixed frame time (default: measured when windowed, 1/60 headless)
           --frames N            quit after N frames (exit code 0)
           --seed N              seed of the random source
-          --data-dir DIR        all files of the run under DIR
           --settings FILE       deployment settings
           --screen WxH          logical screen in pixels (default: the window's; headless 1080x2400)
           --dpi N               logical screen density (default: the monitor's; headless 420)
           --safe-area X,Y,W,H   logical safe area in pixels, y from the bottom (default: whole screen)
           --start SIZE MODE     skip the menus: SIZE 3, 4 or 5, MODE endless or stage
           --level N             with --start: begin at level N
-          --input FILE          timed input script
           --dump-scene FILE     node tree as JSON when the run ends
           --dump-state FILE     game state as JSON when the run ends
           --screenshot FILE     PNG of the last frame when the run ends (windowed only)
@@ -56,7 +70,6 @@ public sealed class LaunchOptions
                                 headless run is deterministic (no network, house ads
                                 answer on the next frame)
           --fps N               windowed: frame cap, 0 = uncapped (default: vsync)
-          --record FILE         write the session's input as an input script (a replay)
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -70,6 +83,9 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
+                case "--fullscreen": o.StartFullscreen = true; break;
+                case "--windowed": o.StartFullscreen = false; break;
                 case "--dt":
                     float dt = ParseFloat(name, Next());
                     if (dt <= 0 || dt > 1) throw new UsageException($"option --dt: {dt} is not a frame time in (0, 1] seconds");
@@ -111,8 +127,17 @@ public sealed class LaunchOptions
         if (o.Level != null && o.StartSize == null) throw new UsageException("option --level needs --start");
         if (o.Fps != null && o.Headless) throw new UsageException("option --fps needs a window (a headless run steps as fast as it can, or to --dt with --realtime)");
         if (o.Screenshot != null && o.Headless) throw new UsageException("option --screenshot needs a window (a headless run draws nothing: --dump-scene gives its nodes)");
+        if (o.StartFullscreen != null && o.Headless) throw new UsageException("option --fullscreen or --windowed needs a window");
         if (o.Realtime && !o.Headless) throw new UsageException("option --realtime needs --headless (a window paces its frames itself)");
         return o;
+    }
+
+    static string ReadProductVersion()
+    {
+        string? version = typeof(LaunchOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(version)) return "unknown";
+        int revision = version.IndexOf('+', StringComparison.Ordinal);
+        return revision < 0 ? version : version[..revision];
     }
 
     static float ParseFloat(string name, string text) =>
