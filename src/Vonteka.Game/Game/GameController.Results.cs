@@ -118,8 +118,21 @@ public partial class GameController
         // From here dt times the best label's blink; gravity time left over from play would cut the first one short.
         dt = 0;
         BuildResultView(isResult);
+        resultShownAt = engine.Clock.Time;
         MoveCursorPosition(0);
     }
+
+    /// <summary>
+    /// How long the result view takes no choice from a key, a gamepad button or a click on its entries:
+    /// the presses a player was still giving the last pieces land on nothing, not on "Retry". The
+    /// on-screen pad and the scripts' press / release / tap act at once, as on the handheld.
+    /// </summary>
+    public const float ResultSettleSeconds = 0.5f;
+
+    double resultShownAt;
+
+    /// <summary>Whether the result view has just opened and a desktop press should fall through to nothing.</summary>
+    public bool ResultViewSettling => currentView == (int)TAG.VIEW_RESULT && engine.Clock.Time - resultShownAt < ResultSettleSeconds;
 
     void BuildResultView(bool isResult)
     {

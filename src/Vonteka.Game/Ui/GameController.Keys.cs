@@ -16,7 +16,7 @@ public partial class GameController
         switch (key)
         {
             case DesktopKey.Enter:
-                if (!InGameView || !isCompleteLoading) callbackA();
+                if ((!InGameView || !isCompleteLoading) && !ResultViewSettling) callbackA();
                 break;
             case DesktopKey.Escape:
                 EscapeKey();

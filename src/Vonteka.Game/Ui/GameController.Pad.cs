@@ -81,12 +81,14 @@ public partial class GameController
     }
 
     /// <summary>
-    /// Common gate of the pad callbacks: nothing at all before input is enabled; then the click sound;
-    /// while the title splash runs, any button only ends it (once the start prompt blinks).
+    /// Common gate of the pad callbacks: nothing at all before input is enabled, nor from a key or
+    /// gamepad button while the result view settles; then the click sound; while the title splash
+    /// runs, any button only ends it (once the start prompt blinks).
     /// </summary>
     bool PadAccepts()
     {
         if (!isEnable || currentView == (int)TAG.VIEW_ACTION) return false;
+        if (ResultViewSettling && engine.Scene.Pointer.DeliveringKeyPress) return false;
         PlayEffect((int)TAG.SOUND_CLICK);
         if (isCompleteLoading) return true;
         CompleteLoading();

@@ -154,6 +154,10 @@ public class WalkthroughTests
             if (p.Game.currentView == (int)TAG.VIEW_GAME && p.Game.isPlaying) p.Do(Move.Drop);
             return p.Game.currentView == (int)TAG.VIEW_RESULT;
         });
+        // A drop still meant for the last piece chooses nothing; once the view has settled the cursor moves.
+        p.Do(Move.Drop);
+        Assert.Equal((int)TAG.VIEW_RESULT, p.Game.currentView);
+        p.Until(() => !p.Game.ResultViewSettling);
         p.Do(Move.Down);
         p.Do(Move.Select);
         p.Until(() => p.Game.currentView == (int)TAG.VIEW_MAIN && p.Engine.Scene.Modals.Top == null || p.Dialog != null);

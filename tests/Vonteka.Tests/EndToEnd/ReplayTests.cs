@@ -136,4 +136,27 @@ public sealed class ReplayTests : IDisposable
         Assert.True(root.GetProperty("mScore").GetInt64() > 0);
         Assert.True(root.GetProperty("isPause").GetBoolean());
     }
+
+    [Fact]
+    public void A_replay_names_its_format_and_an_older_one_is_logged_as_one_that_may_part()
+    {
+        System.IO.File.WriteAllText(File("short.txt"), "10 tap a\n");
+        Run("short", "--seed", "1", "--frames", "20", "--input", File("short.txt"), "--record", File("replay.txt"));
+        string header = System.IO.File.ReadAllLines(File("replay.txt"))[1];
+        Assert.Equal($"# replay format {ReplayRecorder.FormatVersion} (vonteka {LaunchOptions.ProductVersion})", header);
+
+        var lines = new List<string>();
+        Log.SetFlowSink(lines.Add);
+        try
+        {
+            InputScript.Parse(System.IO.File.ReadAllText(File("replay.txt")));
+            Assert.Empty(lines);
+            InputScript.Parse("# Vonteka replay\n# replay format 1 (vonteka 1.9.0)\n0 quit\n");
+        }
+        finally
+        {
+            Log.SetFlowSink(null);
+        }
+        Assert.Single(lines, l => l.Contains("a replay of format 1, this game plays format 2: it may part"));
+    }
 }

@@ -231,4 +231,64 @@ public class ResultTests
             Assert.True(box.SiblingIndex < h.Game.panelBlocks.Length);
         });
     }
+
+    /// <summary>One way a player answers the result view: a key or gamepad button, Enter, or the pad's release rule.</summary>
+    public enum Answer { KeyB, KeyDown, Enter, PadTapB }
+
+    static void Give(GameHarness h, Answer answer)
+    {
+        switch (answer)
+        {
+            case Answer.KeyB or Answer.KeyDown:
+                var b = answer == Answer.KeyB ? PadButton.B : PadButton.Down;
+                h.Queue(new InputEvent(InputKind.PadPress, b, ActsOnPress: true));
+                h.Step();
+                h.Queue(new InputEvent(InputKind.PadRelease, b, ActsOnPress: true));
+                h.Step();
+                break;
+            case Answer.Enter:
+                h.Queue(new InputEvent(InputKind.Key, Key: DesktopKey.Enter));
+                h.Step();
+                break;
+            case Answer.PadTapB:
+                h.Tap(PadButton.B);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Answer.KeyB, 0.0f, false)]
+    [InlineData(Answer.KeyB, 0.45f, false)]
+    [InlineData(Answer.KeyB, 0.5f, true)]
+    [InlineData(Answer.Enter, 0.3f, false)]
+    [InlineData(Answer.Enter, 0.55f, true)]
+    [InlineData(Answer.PadTapB, 0.0f, true)]
+    public void The_result_view_takes_no_desktop_choice_in_its_first_half_second(Answer answer, float after, bool chosen)
+    {
+        var h = GameHarness.Playing(4, stage: false);
+        h.EndByOverlappingSpawn();
+        h.RunToResultView();
+        if (after > 0) h.Run(after);
+
+        var sounds = h.SoundsDuring(() => Give(h, answer));
+
+        Assert.Equal(chosen, h.Game.mResultView == null);
+        Assert.Equal(chosen ? (int)GameController.TAG.VIEW_GAME : (int)GameController.TAG.VIEW_RESULT, h.Game.currentView);
+        // A press that falls through is silent: nothing happened.
+        if (!chosen) Assert.Empty(sounds);
+    }
+
+    [Fact]
+    public void A_cursor_key_in_the_settling_view_moves_nothing_and_a_later_one_does()
+    {
+        var h = GameHarness.Playing(4, stage: false);
+        h.EndByOverlappingSpawn();
+        h.RunToResultView();
+
+        Give(h, Answer.KeyDown);
+        Assert.Equal(0, h.Game.cursorIndex);
+        h.Run(GameController.ResultSettleSeconds);
+        Give(h, Answer.KeyDown);
+        Assert.Equal(1, h.Game.cursorIndex);
+    }
 }

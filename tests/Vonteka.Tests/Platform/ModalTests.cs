@@ -301,4 +301,26 @@ public class ModalTests
         Tap(PadButton.Left);
         Assert.Equal(new[] { "down", "up" }, pad.events);
     }
+
+    [Theory]
+    [InlineData(PadButton.A, false)]
+    [InlineData(PadButton.B, false)]
+    [InlineData(PadButton.A, true)]
+    public void A_dialog_opened_over_a_press_does_not_act_on_its_release(PadButton button, bool onPress)
+    {
+        Open();
+        Frame(Press(button, onPress));
+        var top = new Node("Top") { Size = new Vector2(100, 100) };
+        top.SetParent(engine.Scene.Root);
+        var close = Touchable("Close", 0, 0, 40, 40);
+        close.Button = new Button { OnClick = () => pressed.Add("Close") };
+        close.SetParent(top);
+        engine.Scene.Modals.Open(top, new[] { close }, close);
+
+        Frame(Release(button, onPress));
+
+        Assert.DoesNotContain("Close", pressed);
+        Tap(button);
+        Assert.Single(pressed, "Close");
+    }
 }

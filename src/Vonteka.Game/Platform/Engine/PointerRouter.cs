@@ -33,6 +33,12 @@ public sealed class PointerRouter
 
     public void BindPad(PadButton button, Node node) => padNodes[(int)button] = node;
 
+    /// <summary>
+    /// True while a key or gamepad button's press is being delivered (it acts on press): a screen that
+    /// ignores desktop presses for a moment after it opens asks this.
+    /// </summary>
+    public bool DeliveringKeyPress { get; private set; }
+
     public void PadPress(PadButton button, bool actsOnPress = false)
     {
         if (Modals.OnPad(button, down: true, actsOnPress))
@@ -44,11 +50,19 @@ public sealed class PointerRouter
         var node = padNodes[(int)button];
         if (node == null || !node.ActiveInHierarchy) return;
         var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
+        DeliveringKeyPress = actsOnPress;
+        try
         {
-            if (components[i].IsDestroyed) continue;
-            if (components[i] is IPadHandler pad) pad.OnPadDown(actsOnPress);
-            else if (components[i] is IPointerHandler h) h.OnPointerDown();
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i].IsDestroyed) continue;
+                if (components[i] is IPadHandler pad) pad.OnPadDown(actsOnPress);
+                else if (components[i] is IPointerHandler h) h.OnPointerDown();
+            }
+        }
+        finally
+        {
+            DeliveringKeyPress = false;
         }
     }
 

@@ -97,6 +97,7 @@ public sealed class InputScript
         var segmentList = new List<List<ScriptAction>> { new() };
         var waitList = new List<ScriptAction?>();
         var lines = text.Split('\n');
+        WarnOfOtherFormat(lines);
         for (int n = 0; n < lines.Length; n++)
         {
             var words = Words(lines[n], n + 1);
@@ -117,6 +118,21 @@ public sealed class InputScript
             segments[i] = list.OrderBy(a => a.Frame).ThenBy(a => a.Line).ToArray();
         }
         return new InputScript(segments, waits);
+    }
+
+    /// <summary>A replay of another format may part from the game it recorded: the log says so once.</summary>
+    static void WarnOfOtherFormat(string[] lines)
+    {
+        for (int n = 0; n < lines.Length && lines[n].StartsWith('#'); n++)
+        {
+            if (!lines[n].StartsWith(ReplayRecorder.FormatLine, StringComparison.Ordinal)) continue;
+            string rest = lines[n][ReplayRecorder.FormatLine.Length..];
+            int end = rest.IndexOf(' ', StringComparison.Ordinal);
+            string number = end < 0 ? rest.TrimEnd('\r') : rest[..end];
+            if (number != ReplayRecorder.FormatVersion.ToString(CultureInfo.InvariantCulture))
+                Log.Write($"input: a replay of format {LogText.Shown(number)}, this game plays format {ReplayRecorder.FormatVersion}: it may part from the game it recorded");
+            return;
+        }
     }
 
     /// <summary>The words of a line: split at blanks, "quoted" words kept whole, a '#' outside quotes ends the line.</summary>

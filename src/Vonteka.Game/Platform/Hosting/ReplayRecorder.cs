@@ -11,6 +11,16 @@ namespace Vonteka.Platform.Automation;
 /// </summary>
 public sealed class ReplayRecorder
 {
+    /// <summary>
+    /// Raised whenever what a recorded input does in the game changes (a new rule of play, a new
+    /// event), so that an older replay is known to be one that may part. Replays before the number
+    /// was written are format 1.
+    /// </summary>
+    public const int FormatVersion = 2;
+
+    /// <summary>The header line that carries the format, read back by <see cref="InputScript"/>.</summary>
+    public const string FormatLine = "# replay format ";
+
     readonly string file;
     readonly StringBuilder text = new();
     readonly bool recordFrameTimes;
@@ -26,6 +36,7 @@ public sealed class ReplayRecorder
             replayOptions += string.Create(inv, $" --start {size} {(options.StartStage ? "stage" : "endless")} --level {options.Level ?? 1}");
         if (options.Dt is float dt) replayOptions += string.Create(inv, $" --dt {dt:R}");
         text.Append("# Vonteka replay: an input script of everything the player did.\n");
+        text.Append(inv, $"{FormatLine}{FormatVersion} (vonteka {LaunchOptions.ProductVersion})\n");
         text.Append(inv, $"# seed {seed}\n");
         text.Append("# Play it again, on a fresh --data-dir as when it was recorded:\n");
         text.Append(inv, $"#   vonteka --input FILE {replayOptions}\n");
