@@ -72,6 +72,15 @@ public partial class GameController
         }
     }
 
+    /// <summary>
+    /// Closing the window (or a termination signal) is how a desktop player leaves a screen: the
+    /// options are saved as BACK saves them. START and the quit dialog's QUIT NOW keep leaving unsaved.
+    /// </summary>
+    public void OnClose()
+    {
+        if (currentView == (int)TAG.VIEW_OPTION) SaveSettings();
+    }
+
     void CycleColor()
     {
         StaticData.colorStyle += 1;

@@ -51,8 +51,13 @@ public static class DesktopHost
         var screenshots = new List<string>();
         float? fixedDt = session.Options.Dt;
         session.Start();
-        for (long frame = 0; !session.QuitRequested && !window.CloseRequested; frame++)
+        for (long frame = 0; !session.QuitRequested; frame++)
         {
+            if (window.CloseRequested)
+            {
+                session.RequestClose();
+                break;
+            }
             events.Clear();
             var desktop = engine.DesktopSettings?.Current;
             if (desktop != null) input.PauseOnFocusLoss = desktop.PauseOnFocusLoss;

@@ -169,6 +169,30 @@ public sealed class StoredRecordTests : IDisposable
         Assert.Empty(Directory.GetFiles(data, "*.bad"));
     }
 
+    [Theory]
+    [InlineData(false, "0")]
+    [InlineData(true, "1")]
+    public void A_termination_signal_while_the_options_are_open_saves_them_as_BACK_does(bool leaveWithStart, string isSound)
+    {
+        string data = folder["terminated"], log = folder["terminated.log"], script = folder["options.txt"];
+        Directory.CreateDirectory(data);
+        // Through the splash to "Config", BGM turned off; then START leaves without saving, or the options stay open.
+        var lines = new List<string> { "0 tap start", "4 tap start", "8 tap start", "12 tap down", "14 tap down", "16 tap down", "18 tap a", "20 tap a" };
+        if (leaveWithStart) lines.Add("22 tap start");
+        lines.Add("100000 quit");
+        File.WriteAllLines(script, lines);
+
+        using var program = ProgramProcess.Start(["--headless", "--realtime", "--dt", "0.02", "--seed", "1", "--data-dir", data, "--log", log, "--input", script]);
+        for (int i = 0; i < 600 && !(File.Exists(log) && File.ReadAllText(log).Contains("run: seed")); i++) Thread.Sleep(50);
+        // The script's last tap is at frame 22, 0.44 s of wall time in.
+        Thread.Sleep(1500);
+        program.Terminate();
+        var (exit, _, _) = program.Wait(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(0, exit);
+        Assert.Equal(isSound, StoredRecord.Read(Path.Combine(data, "preferences.json"))["isSound"]);
+    }
+
     [Fact]
     public async Task A_program_killed_during_saves_leaves_the_last_good_record_every_time()
     {

@@ -61,6 +61,17 @@ sealed class ProgramProcess : IDisposable
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Asks the program to end with SIGTERM, as a session ending or a task manager does.</summary>
+    public void Terminate()
+    {
+        if (!process.HasExited) Assert.Equal(0, kill(process.Id, SigTerm));
+    }
+
+    const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
     /// <summary>Ends the program at once with SIGKILL: no handler of its own runs.</summary>
     public void Kill()
     {

@@ -22,4 +22,10 @@ public interface ISceneController
 
     /// <summary>The app leaves (true) or comes back to (false) the foreground.</summary>
     void OnApplicationPause(bool paused);
+
+    /// <summary>
+    /// The player ends the program from outside the game (the window closed, a termination signal):
+    /// the last step before the run's files are written, on the main thread.
+    /// </summary>
+    void OnClose() { }
 }

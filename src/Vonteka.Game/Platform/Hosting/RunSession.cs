@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Vonteka.Platform.Ads;
 
 namespace Vonteka.Platform.Automation;
@@ -15,6 +16,8 @@ public sealed class RunSession : IDisposable
     readonly RunFiles? ownFiles;
     readonly ReplayRecorder? recorder;
     readonly Func<string, bool> isActive;
+    readonly List<PosixSignalRegistration> signals = new();
+    volatile bool closeRequested;
     float lastDt;
 
     /// <param name="files">The run's folders and log, when the host opened them first (before its window); otherwise the session opens them.</param>
@@ -50,6 +53,7 @@ public sealed class RunSession : IDisposable
         Loop = new GameLoop(Engine, Controller);
         if (options.RecordFile != null) recorder = new ReplayRecorder(options.RecordFile, options, seed, screen);
         isActive = IsNodeActive;
+        ListenForTermination();
         Log.Write($"run: seed {seed}, screen {screen.Width}x{screen.Height} at {screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
     }
 
@@ -60,6 +64,33 @@ public sealed class RunSession : IDisposable
     public ISceneController Controller { get; }
     public GameLoop Loop { get; }
     public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// The player ends the program from outside (the window's close button, or a termination signal
+    /// from any thread): the run ends after the current frame, and the controller is told before the
+    /// files are written (<see cref="ISceneController.OnClose"/>).
+    /// </summary>
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>SIGTERM, SIGHUP (the session ends) and SIGINT end the run as closing the window does, not mid-frame.</summary>
+    void ListenForTermination()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT })
+        {
+            try
+            {
+                signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    RequestClose();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Where the system has no such signal, it cannot be sent either.
+            }
+        }
+    }
 
     /// <summary>Frames the run lasts when the command line bounds it.</summary>
     public long? FrameLimit => Options.Frames;
@@ -95,7 +126,7 @@ public sealed class RunSession : IDisposable
             ScriptError = $"input script line {wait.Line}: wait-until {wait.File} {wait.Seconds.ToString(CultureInfo.InvariantCulture)}: no active node of that name in time";
             QuitRequested = true;
         }
-        if (Engine.QuitRequested) QuitRequested = true;
+        if (Engine.QuitRequested || closeRequested) QuitRequested = true;
     }
 
     /// <summary>Why the input script stopped the run (a wait that ran out); the run then exits with code 2.</summary>
@@ -133,6 +164,7 @@ public sealed class RunSession : IDisposable
     /// <summary>The dumps the command line asks for at the end of the run, and the replay.</summary>
     public void Finish()
     {
+        if (closeRequested) Controller.OnClose();
         if (recorder != null && !recorder.Write()) DumpFailed = true;
         if (Options.DumpScene != null) WriteSceneDump(Options.DumpScene);
         if (Options.DumpState != null) WriteStateDump(Options.DumpState);
@@ -179,6 +211,7 @@ public sealed class RunSession : IDisposable
 
     public void Dispose()
     {
+        foreach (var signal in signals) signal.Dispose();
         Engine.Ads.Dispose();
         ownFiles?.Dispose();
     }
