@@ -6,7 +6,8 @@ namespace Vonteka.Game;
 /// Desktop keys on top of the pad. Enter confirms wherever A selects (menus, the result view, the
 /// splash) and does nothing in a game; Escape pauses and resumes a running game, goes back one screen
 /// in the options and select screens (as their BACK / CANCEL entries do, so the options are saved),
-/// and asks to quit only from the main menu; F1 shows the controls, F2 the desktop settings. An open
+/// and asks to quit only from the main menu; F1 shows the controls, F2 the desktop settings, F4 leaves
+/// a paused game for the main menu. An open
 /// dialog takes Enter and Escape itself.
 /// </summary>
 public partial class GameController
@@ -26,6 +27,9 @@ public partial class GameController
                 break;
             case DesktopKey.F2:
                 ShowDesktopSettings();
+                break;
+            case DesktopKey.F4:
+                AbandonGame();
                 break;
         }
     }

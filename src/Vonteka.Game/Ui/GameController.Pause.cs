@@ -22,6 +22,9 @@ public partial class GameController
             pauseLayer.SetParent(screenPanel);
             Place(TextLabel("Title", "PAUSE", 45, new Vector2(250, 85), Color.White), pauseLayer, 0, 0);
             Place(TextLabel("Message", "Press pause button to resume.", 12, new Vector2(W_WSIZE, 25), Color.White), pauseLayer, 0, -55);
+            Place(TextLabel("MenuKey", "F4: MAIN MENU", 12, new Vector2(W_WSIZE, 25), Color.White), pauseLayer, 0, -85);
+            var menu = Place(CreateButton("Menu Button", "Images/common/bt_none_s", new Vector2(200, 46), AbandonGame, Color.White, ImageType.Sliced), pauseLayer, 0, -140);
+            Place(TextLabel("Text", "MAIN MENU", 14, new Vector2(190, 46), Color.Black), menu, 0, 0);
             pauseLayer.BringToFront();
         }
         else if (!isPlaying && isPause)
@@ -30,6 +33,25 @@ public partial class GameController
             DisplayCountDown();
             if (StaticData.isSound) audioSource.Play();
         }
+    }
+
+    /// <summary>
+    /// F4 or the pause screen's "MAIN MENU": a paused game is left for the main menu and counts for
+    /// nothing (no best, no board entry: only a finished game reaches the result view that records
+    /// them). The pad's START keeps doing nothing in a game, as on the handheld.
+    /// </summary>
+    public void AbandonGame()
+    {
+        if (currentView != (int)TAG.VIEW_GAME || !isPause) return;
+        PlayEffect((int)TAG.SOUND_CLICK);
+        ClosePauseLayer();
+        currentView = (int)TAG.VIEW_MAIN;
+        gamePanel.SetActive(false);
+        mainPanel.SetActive(true);
+        MoveCursorPosition(0);
+        dt = 0;
+        if (StaticData.isSound) audioSource.Play();
+        Log.Write("game: abandoned for the main menu");
     }
 
     void ClosePauseLayer()

@@ -54,6 +54,7 @@ public static class InputNames
         KeyboardKey.Escape => DesktopKey.Escape,
         KeyboardKey.F1 => DesktopKey.F1,
         KeyboardKey.F2 => DesktopKey.F2,
+        KeyboardKey.F4 => DesktopKey.F4,
         KeyboardKey.F11 => DesktopKey.F11,
         _ => DesktopKey.None,
     };

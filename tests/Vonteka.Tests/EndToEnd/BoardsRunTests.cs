@@ -38,6 +38,31 @@ public sealed class BoardsRunTests : IDisposable
                 foreach (var n in Nodes(child)) yield return n;
     }
 
+    [Theory]
+    [InlineData("key f4")]
+    [InlineData("click \"Menu Button\"")]
+    public void A_paused_game_left_for_the_main_menu_counts_for_nothing(string leave)
+    {
+        // Drops score, then a pause; START does nothing in a game, F4 or the pause screen's button leaves it.
+        var script = new StringBuilder();
+        for (int frame = 130; frame < 300; frame += 20) script.AppendLine($"{frame} tap b");
+        script.AppendLine("310 key escape\n320 tap start\n330 dump-state " + Path.Combine(dir, "paused.json") + $"\n340 {leave}\n400 quit");
+        var (scene, log) = Run(script.ToString(), "--start", "4", "endless", "--dump-state", Path.Combine(dir, "state.json"));
+
+        using var paused = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "paused.json")));
+        Assert.True(paused.RootElement.GetProperty("isPause").GetBoolean());
+        Assert.True(paused.RootElement.GetProperty("mScore").GetInt64() > 0);
+        using var state = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "state.json")));
+        Assert.Equal((int)GameController.TAG.VIEW_MAIN, state.RootElement.GetProperty("currentView").GetInt32());
+        Assert.False(state.RootElement.GetProperty("isPause").GetBoolean());
+        Assert.Equal(0, StaticData.bestScoreB_4);
+        Assert.False(File.Exists(DataFile("leaderboards.json")) && File.ReadAllText(DataFile("leaderboards.json")).Contains("endless4\": [{", StringComparison.Ordinal));
+        Assert.DoesNotContain("ReporotScore", log);
+        Assert.Contains("game: abandoned for the main menu", log);
+        Assert.True(Nodes(scene).Single(n => n.GetProperty("name").GetString() == "MainView").GetProperty("active").GetBoolean());
+        Assert.DoesNotContain(Nodes(scene), n => n.GetProperty("name").GetString() == "PauseLayer");
+    }
+
     [Fact]
     public void A_finished_game_with_a_new_best_is_entered_dated_and_reported_and_Rank_shows_it()
     {

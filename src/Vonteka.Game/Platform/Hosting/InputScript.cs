@@ -265,6 +265,7 @@ public sealed class InputScript
         "escape" => DesktopKey.Escape,
         "f1" => DesktopKey.F1,
         "f2" => DesktopKey.F2,
+        "f4" => DesktopKey.F4,
         "f11" => DesktopKey.F11,
         _ => null,
     };
