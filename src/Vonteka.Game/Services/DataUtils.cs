@@ -27,11 +27,7 @@ public static class DataUtils
     /// <summary>Where the entry lives: the controller's creation step sets the store its run handed it, before <see cref="LoadData"/>.</summary>
     public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
 
-    static readonly JsonSerializerOptions RecordFormat = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        TypeInfoResolver = RecordJson.Default,
-    };
+    static readonly RecordJson RecordFormat = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     /// <summary>
     /// Copies the stored record into <see cref="StaticData"/>. False when nothing usable is stored;
@@ -77,7 +73,7 @@ public static class DataUtils
             if (problems.Count > 0)
                 KeepAsideMended($"the stored record this save replaces has members that do not read: {string.Join("; ", problems)}");
         }
-        AddOrUpdate(dictionary, SETTING_DATA, JsonSerializer.Serialize(FromStaticData(), RecordFormat));
+        AddOrUpdate(dictionary, SETTING_DATA, JsonSerializer.Serialize(FromStaticData(), RecordFormat.SettingData));
         return Convert.ToBase64String(NrbfStringDictionary.Encode(dictionary));
     });
 

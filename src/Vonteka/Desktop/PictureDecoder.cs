@@ -16,6 +16,8 @@ public sealed class PictureDecoder : IDisposable
     /// <summary>Starts decoding each of <paramref name="files"/>.</summary>
     public static PictureDecoder Start(IEnumerable<string> files)
     {
+        // The window library's notes on each picture it loads are not wanted, and these loads come first.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var decoder = new PictureDecoder();
         foreach (var file in files)
             if (!decoder.started.ContainsKey(file)) decoder.started[file] = Task.Run(() => Decode(file));

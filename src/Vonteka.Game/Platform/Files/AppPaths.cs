@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Vonteka.Platform;
 
 /// <summary>
@@ -65,7 +63,7 @@ public sealed record AppPaths(string ConfigDir, string CacheDir, string DataDir)
             if (RegularFile.KindOf(folder) is FileKind.Regular or FileKind.Special)
                 throw new UnusableFileException(folder, "is not a folder");
             Directory.CreateDirectory(folder);
-            string probe = Path.Combine(folder, ".vonteka-probe-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)));
+            string probe = Path.Combine(folder, ".vonteka-probe-" + AtomicFile.UniqueSuffix(6));
             new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
         }
     }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Vonteka.Platform;
@@ -32,6 +31,18 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Hex digits for a file name no other writer picks, from the runtime's shared unseeded source:
+    /// never the game's seeded one (a draw there would change the game), and no cryptographic one
+    /// (which loads OpenSSL at start). The exclusive create refuses the rare name already taken.
+    /// </summary>
+    internal static string UniqueSuffix(int bytes)
+    {
+        Span<byte> random = stackalloc byte[bytes];
+        Random.Shared.NextBytes(random);
+        return Convert.ToHexStringLower(random);
+    }
+
     /// <summary>The first half of a write: the new content, flushed to disk beside the untouched old file.</summary>
     internal static string WriteTemporary(string path, ReadOnlySpan<byte> bytes)
     {
@@ -41,7 +52,7 @@ public static class AtomicFile
             throw new UnusableFileException(path, kind == FileKind.Directory ? "is a folder, not a file" : "is not a regular file (a FIFO, device or socket); it is not replaced");
         string folder = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(folder);
-        string temporary = Path.Combine(folder, TemporaryPrefix(full) + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + TemporarySuffix);
+        string temporary = Path.Combine(folder, TemporaryPrefix(full) + UniqueSuffix(8) + TemporarySuffix);
         try
         {
             // CreateNew is O_CREAT | O_EXCL: it fails on any existing name, a link included.

@@ -69,15 +69,14 @@ public sealed class DesktopSettingsFile
 {
     public const string FILE_NAME = "desktop.json";
 
-    static readonly JsonSerializerOptions Format = new()
+    static readonly PlatformJson Format = new(new JsonSerializerOptions
     {
         WriteIndented = true,
         // "\n" on every platform, as every file the game writes.
         NewLine = "\n",
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        TypeInfoResolver = PlatformJson.Default,
-    };
+    });
 
     static readonly PropertyInfo[] Properties = typeof(DesktopSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.CanRead && p.CanWrite).ToArray();
@@ -106,7 +105,7 @@ public sealed class DesktopSettingsFile
             Log.Write($"Desktop settings: {file.Name} not written, its unreadable original could not be kept aside");
             return;
         }
-        file.Write(JsonSerializer.Serialize(Current, Format));
+        file.Write(JsonSerializer.Serialize(Current, Format.DesktopSettings));
     }
 
     DesktopSettings Read()
@@ -125,7 +124,7 @@ public sealed class DesktopSettingsFile
                 if (!doc.RootElement.TryGetProperty(p.Name, out var value)) continue;
                 try
                 {
-                    p.SetValue(settings, value.Deserialize(Format.GetTypeInfo(p.PropertyType)));
+                    p.SetValue(settings, value.Deserialize(Format.Options.GetTypeInfo(p.PropertyType)));
                 }
                 catch (JsonException e)
                 {
