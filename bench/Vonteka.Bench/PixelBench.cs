@@ -11,7 +11,8 @@ namespace Vonteka.Bench;
 /// How true the window's pixel art is at a fractional scale: each screen is drawn the way the
 /// window draws it at the scale under test and again four times larger; the large picture reduced
 /// by area (each 4 × 4 block averaged) is the reference. PSNR over the whole frame and in its worst
-/// 32 × 32 tile, against the thresholds the presentation must reach.
+/// 32 × 32 tile, against the thresholds the presentation must reach. Both views: the console view at
+/// a logical screen of the scale, and the screen view in a window whose screen shows at that scale.
 /// </summary>
 static class PixelBench
 {
@@ -40,22 +41,25 @@ static class PixelBench
         bool pass = true;
         try
         {
-            foreach (var (scale, width, height) in Scales)
-            {
-                double worstFrame = double.MaxValue, worstTile = double.MaxValue;
-                foreach (var (name, options, script) in Screens)
+            foreach (bool screenView in new[] { false, true })
+                foreach (var (scale, width, height) in Scales)
                 {
-                    using var session = Play(folder, options, script, ScreenMetrics.Full(width, height, 96));
-                    var (frame, tile, at) = Compare(window, session.Engine, width, height,
-                        saveTo == null ? null : Path.Combine(saveTo, $"{name.Replace(' ', '-')}-{scale:F3}"));
-                    Console.WriteLine($"pixels: {scale:F3} px/unit ({width}x{height}) {name,-10}  frame {frame:F1} dB, worst 32x32 tile {tile:F1} dB at {at}");
-                    worstFrame = Math.Min(worstFrame, frame);
-                    worstTile = Math.Min(worstTile, tile);
+                    string view = screenView ? "screen view" : "console view";
+                    double worstFrame = double.MaxValue, worstTile = double.MaxValue;
+                    foreach (var (name, options, script) in Screens)
+                    {
+                        using var session = Play(folder, options, script, ScreenMetrics.Full(width, height, 96));
+                        var (w, h) = screenView ? ScreenViewWindow(window, session.Engine, scale) : (width, height);
+                        var (frame, tile, at) = Compare(window, session.Engine, w, h, screenView,
+                            saveTo == null ? null : Path.Combine(saveTo, $"{name.Replace(' ', '-')}-{(screenView ? "screen" : "console")}-{scale:F3}"));
+                        Console.WriteLine($"pixels: {view} {scale:F3} px/unit ({w}x{h}) {name,-10}  frame {frame:F1} dB, worst 32x32 tile {tile:F1} dB at {at}");
+                        worstFrame = Math.Min(worstFrame, frame);
+                        worstTile = Math.Min(worstTile, tile);
+                    }
+                    bool ok = worstFrame >= FrameThreshold && worstTile >= TileThreshold;
+                    pass &= ok;
+                    Console.WriteLine($"pixels: {view} {scale:F3} px/unit  lowest frame {worstFrame:F1} dB (needs {FrameThreshold}), lowest tile {worstTile:F1} dB (needs {TileThreshold})  {(ok ? "PASS" : "FAIL")}");
                 }
-                bool ok = worstFrame >= FrameThreshold && worstTile >= TileThreshold;
-                pass &= ok;
-                Console.WriteLine($"pixels: {scale:F3} px/unit  lowest frame {worstFrame:F1} dB (needs {FrameThreshold}), lowest tile {worstTile:F1} dB (needs {TileThreshold})  {(ok ? "PASS" : "FAIL")}");
-            }
         }
         finally
         {
@@ -70,17 +74,29 @@ static class PixelBench
         File.WriteAllText(file, script);
         var args = options.Concat(new[] { "--headless", "--seed", "7", "--data-dir", Path.Combine(folder, "data"), "--input", file }).ToArray();
         var session = new RunSession(LaunchOptions.Parse(args), screen, new SilentAudio(), setup => new GameController(setup.Store, setup.Start));
-        var screenshots = new List<string>();
+        var screenshots = new List<Shot>();
         var none = new List<InputEvent>();
         session.Start();
         for (long frame = 0; frame < Frames; frame++) session.RunFrame(frame, HeadlessHost.DefaultDt, none, screenshots);
         return session;
     }
 
-    static unsafe (double frame, double tile, string at) Compare(GameWindow window, Engine engine, int width, int height, string? save)
+    /// <summary>A landscape window in which the screen view shows the console's screen at <paramref name="scale"/> pixels per unit.</summary>
+    static (int width, int height) ScreenViewWindow(GameWindow window, Engine engine, float scale)
     {
-        var small = window.Capture(engine, width, height);
-        var large = window.Capture(engine, width * Factor, height * Factor);
+        int height = 600;
+        for (int i = 0; i < 4; i++)
+        {
+            float shown = window.FrameOf(engine, height * 2, height, inScreenView: true).Screen.Scale;
+            height = (int)MathF.Round(height * scale / shown);
+        }
+        return (height * 2, height);
+    }
+
+    static unsafe (double frame, double tile, string at) Compare(GameWindow window, Engine engine, int width, int height, bool screenView, string? save)
+    {
+        var small = window.Capture(engine, width, height, screenView);
+        var large = window.Capture(engine, width * Factor, height * Factor, screenView);
         if (save != null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(save)!);

@@ -34,7 +34,7 @@ sealed class ScriptedPlay : IDisposable
 
     readonly Workload workload;
     readonly List<InputEvent> events = new();
-    readonly List<string> screenshots = new();
+    readonly List<Shot> screenshots = new();
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "vonteka-bench-" + Environment.ProcessId);
     readonly PlacingPlayer? player;
 

@@ -6,7 +6,7 @@ namespace Vonteka.Game;
 
 /// <summary>
 /// The desktop settings screen, opened with F2 (and from the controls overlay): music and effects
-/// volume from 0 to 10, the window mode, the integer scale, pausing on focus loss, muting while
+/// volume from 0 to 10, the window mode, the view, the integer scale, pausing on focus loss, muting while
 /// unfocused and reduced motion, all kept in desktop.json (never in the saved record, whose ON / OFF
 /// flags the options screen keeps). A modal overlay in the console's screen: up / down move the
 /// focus, left / right lower or raise the focused setting, A or Enter steps it on, B, Escape or
@@ -19,7 +19,7 @@ public partial class GameController
     readonly List<(Node button, Label text, DesktopRow row)> desktopRows = new();
 
     /// <summary>The rows of the screen, top to bottom; CLOSE is the last.</summary>
-    public enum DesktopRow { Music, Effects, Window, Scale, FocusLoss, Unfocused, Motion, Close }
+    public enum DesktopRow { Music, Effects, Window, View, Scale, FocusLoss, Unfocused, Motion, Close }
 
     const float DesktopRowTop = 150, DesktopRowStep = 44;
 
@@ -82,6 +82,10 @@ public partial class GameController
             case DesktopRow.Music: s.MusicVolume = StepVolume(s.MusicVolume, step, wrap); break;
             case DesktopRow.Effects: s.EffectsVolume = StepVolume(s.EffectsVolume, step, wrap); break;
             case DesktopRow.Window: engine.Window?.ToggleFullscreen(); break;
+            case DesktopRow.View:
+                if (engine.Window != null) engine.Window.ToggleView();
+                else s.ScreenView = !s.ScreenView;
+                break;
             case DesktopRow.Scale:
                 if (engine.Window != null) engine.Window.IntegerScale = !engine.Window.IntegerScale;
                 else s.IntegerScale = !s.IntegerScale;
@@ -107,12 +111,14 @@ public partial class GameController
         var s = engine.DesktopSettings!.Current;
         bool fullscreen = engine.Window?.Fullscreen ?? false;
         bool integer = engine.Window?.IntegerScale ?? s.IntegerScale;
+        bool screenView = engine.Window?.InScreenView ?? s.ScreenView;
         foreach (var (_, text, row) in desktopRows)
             text.Text = row switch
             {
                 DesktopRow.Music => DesktopLine("MUSIC", VolumeBar(s.MusicVolume)),
                 DesktopRow.Effects => DesktopLine("EFFECTS", VolumeBar(s.EffectsVolume)),
                 DesktopRow.Window => DesktopLine("WINDOW", fullscreen ? "FULLSCREEN" : "WINDOWED"),
+                DesktopRow.View => DesktopLine("VIEW", screenView ? "SCREEN" : "CONSOLE"),
                 DesktopRow.Scale => DesktopLine("SCALE", integer ? "WHOLE PIXELS" : "FIT"),
                 DesktopRow.FocusLoss => DesktopLine("FOCUS LOST", s.PauseOnFocusLoss ? "PAUSE" : "PLAY ON"),
                 DesktopRow.Unfocused => DesktopLine("UNFOCUSED", s.MuteWhenUnfocused ? "MUTE" : "SOUND"),

@@ -33,6 +33,7 @@ public static class DesktopHost
             RunFrames(session, window, audio);
             session.Finish();
             if (options.Screenshot != null && !window.SaveScreenshot(session.Engine, options.Screenshot)) session.FileNotWritten();
+            if (options.WindowShot != null && !window.SaveWindowShot(session.Engine, options.WindowShot)) session.FileNotWritten();
             return session.ExitCode;
         }
         finally
@@ -48,7 +49,7 @@ public static class DesktopHost
         engine.Controls.Load(engine.DesktopSettings?.Current.Bindings, InputNames.IsKnown);
         var input = new DesktopInput(new RaylibInputDevice(), engine.Controls);
         var events = new List<InputEvent>();
-        var screenshots = new List<string>();
+        var screenshots = new List<Shot>();
         float? fixedDt = session.Options.Dt;
         session.Start();
         for (long frame = 0; !session.QuitRequested; frame++)
@@ -61,7 +62,7 @@ public static class DesktopHost
             events.Clear();
             var desktop = engine.DesktopSettings?.Current;
             if (desktop != null) input.PauseOnFocusLoss = desktop.PauseOnFocusLoss;
-            input.Poll(window.Letterbox, GameWindow.SpaceOf(engine), events);
+            input.Poll(window.Frame(engine), events);
             session.RunFrame(frame, fixedDt ?? MeasuredFrameTime(GameWindow.FrameTime), events, screenshots);
             if (desktop != null && audio is RaylibAudio device)
             {
@@ -70,8 +71,8 @@ public static class DesktopHost
             }
             audio.Update();
             window.Present(engine);
-            foreach (var file in screenshots)
-                if (!window.SaveScreenshot(engine, file)) session.FileNotWritten();
+            foreach (var shot in screenshots)
+                if (!(shot.Window ? window.SaveWindowShot(engine, shot.File) : window.SaveScreenshot(engine, shot.File))) session.FileNotWritten();
             screenshots.Clear();
             // A minimised window is not shown, so vsync does not pace it: the loop idles instead of spinning.
             if (GameWindow.Minimised) Thread.Sleep(MinimisedFrame);

@@ -54,6 +54,7 @@ public static class InputNames
         KeyboardKey.Escape => DesktopKey.Escape,
         KeyboardKey.F1 => DesktopKey.F1,
         KeyboardKey.F2 => DesktopKey.F2,
+        KeyboardKey.F3 => DesktopKey.F3,
         KeyboardKey.F4 => DesktopKey.F4,
         KeyboardKey.F11 => DesktopKey.F11,
         _ => DesktopKey.None,
@@ -105,7 +106,10 @@ public sealed class DesktopInput
     }
 
     /// <summary>Appends this frame's events; pointer positions go through the letterbox to world units.</summary>
-    public void Poll(in Letterbox box, in ScreenSpace space, List<InputEvent> into)
+    public void Poll(in Letterbox box, in ScreenSpace space, List<InputEvent> into) => Poll(ViewFrame.Console(box, space), into);
+
+    /// <summary>Appends this frame's events; pointer positions go to world units as the view places its layers.</summary>
+    public void Poll(in ViewFrame view, List<InputEvent> into)
     {
         if (bindingsVersion != controls.Version) Rebind();
         PollFocus(into);
@@ -113,7 +117,7 @@ public sealed class DesktopInput
         // Presses before releases: an input taking over from another keeps its pad button held.
         PollGamepad(into);
         PollKeyReleases(into);
-        PollMouse(box, space, into);
+        PollMouse(view, into);
     }
 
     void Rebind()
@@ -247,12 +251,12 @@ public sealed class DesktopInput
         into.Add(new InputEvent(foreground ? InputKind.Foreground : InputKind.Background));
     }
 
-    void PollMouse(in Letterbox box, in ScreenSpace space, List<InputEvent> into)
+    void PollMouse(in ViewFrame view, List<InputEvent> into)
     {
         int quick = device.TakeQuickClicks();
         if (quick > 0 && !mouseHeld)
         {
-            var at = space.ToWorld(box.ToLogical(device.MousePosition));
+            var at = view.ToWorld(device.MousePosition);
             for (int i = 0; i < quick; i++)
             {
                 into.Add(new InputEvent(InputKind.PointerDown, Position: at));
@@ -261,7 +265,7 @@ public sealed class DesktopInput
         }
         bool held = device.IsMouseDown;
         if (!held && !mouseHeld) return;
-        var world = space.ToWorld(box.ToLogical(device.MousePosition));
+        var world = view.ToWorld(device.MousePosition);
         if (held && !mouseHeld) into.Add(new InputEvent(InputKind.PointerDown, Position: world));
         else if (held && world != mouseWorld) into.Add(new InputEvent(InputKind.PointerMove, Position: world));
         else if (!held) into.Add(new InputEvent(InputKind.PointerUp, Position: world));

@@ -18,7 +18,9 @@ public sealed class NoWindowException : Exception
 /// window: the logical screen scaled into it with bars by the drawing transform and a scissor, with
 /// no intermediate picture, so a resized window shows the same picture larger or smaller at the cost
 /// of one pass. Screenshots draw the same way into a picture of the logical screen's size.
-/// F11 and Alt+Enter toggle borderless fullscreen over the current monitor.
+/// F11 and Alt+Enter toggle borderless fullscreen over the current monitor. F3 changes between the
+/// console view and the screen view (<see cref="Desktop.ScreenView"/>); each view keeps a window place
+/// of its own, and the logical screen is the console view's in both.
 /// </summary>
 public sealed class GameWindow : IDisposable, IDesktopWindow
 {
@@ -29,16 +31,18 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
 
     readonly SceneRenderer renderer;
     readonly DesktopSettingsFile? settings;
+    ScreenView? screenView;
     RenderTexture2D picture;
     float logicalPixelsPerUnit;
     // The windowed place, kept while fullscreen so that leaving it (and the next start) goes back there.
     (int x, int y, int width, int height) windowed;
 
-    GameWindow(ScreenMetrics screen, DesktopSettingsFile? settings, PictureDecoder? pictures)
+    GameWindow(ScreenMetrics screen, DesktopSettingsFile? settings, PictureDecoder? pictures, bool inScreenView)
     {
         renderer = new SceneRenderer(pictures);
         Screen = screen;
         this.settings = settings;
+        InScreenView = inScreenView;
     }
 
     /// <summary>The logical screen the game is laid out for.</summary>
@@ -68,16 +72,21 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         SetIcon();
 
         var current = settings?.Current;
-        var place = WindowPlacement.Choose(current?.Window, Monitors(), Raylib.GetCurrentMonitor(), current?.IntegerScale ?? false);
+        bool inScreenView = options.StartsInScreenView(current);
+        var monitors = Monitors();
+        bool integerScale = current?.IntegerScale ?? false;
+        var place = WindowPlacement.Choose(inScreenView ? current?.ScreenWindow : current?.Window, monitors, Raylib.GetCurrentMonitor(), integerScale, inScreenView);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         int monitor = place.Monitor;
         Raylib.SetTargetFPS(FramePacing.Cap(options.Fps, Raylib.GetMonitorRefreshRate(monitor)));
 
-        var (w, h) = options.Screen ?? (place.Width, place.Height);
+        // The layout is the console view's in both views, so that a game is the same in either.
+        var console = inScreenView ? WindowPlacement.Choose(current?.Window, monitors, monitor, integerScale) : place;
+        var (w, h) = options.Screen ?? (console.Width, console.Height);
         float dpi = options.Dpi ?? MonitorDpi(Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorPhysicalHeight(monitor));
         var safe = options.SafeArea ?? (0, 0, w, h);
-        var window = new GameWindow(new ScreenMetrics(w, h, dpi, safe.x, safe.y, safe.width, safe.height), settings, pictures)
+        var window = new GameWindow(new ScreenMetrics(w, h, dpi, safe.x, safe.y, safe.width, safe.height), settings, pictures, inScreenView)
         {
             windowed = (place.X, place.Y, place.Width, place.Height),
         };
@@ -123,6 +132,34 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         Log.Write(Fullscreen ? "window: fullscreen" : "window: windowed");
     }
 
+    public bool InScreenView { get; private set; }
+
+    /// <summary>
+    /// Changes the view and keeps it in desktop.json. A window that is neither fullscreen nor
+    /// maximised takes the other view's place: where it last was, or its first size.
+    /// </summary>
+    public void ToggleView()
+    {
+        var current = settings?.Current;
+        bool resize = !Fullscreen && !Raylib.IsWindowMaximized();
+        if (resize) RememberPlace();
+        InScreenView = !InScreenView;
+        var place = WindowPlacement.Choose(InScreenView ? current?.ScreenWindow : current?.Window, Monitors(), Raylib.GetCurrentMonitor(),
+            current?.IntegerScale ?? false, InScreenView);
+        if (resize)
+        {
+            Raylib.SetWindowSize(place.Width, place.Height);
+            Raylib.SetWindowPosition(place.X, place.Y);
+        }
+        else windowed = (place.X, place.Y, place.Width, place.Height);
+        if (current != null)
+        {
+            current.ScreenView = InScreenView;
+            settings!.Save();
+        }
+        Log.Write(InScreenView ? "window: screen view" : "window: console view");
+    }
+
     public bool IntegerScale
     {
         get => settings?.Current.IntegerScale ?? false;
@@ -130,7 +167,7 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         {
             if (settings == null || settings.Current.IntegerScale == value) return;
             settings.Current.IntegerScale = value;
-            if (!value || Fullscreen || Raylib.IsWindowMaximized()) return;
+            if (!value || InScreenView || Fullscreen || Raylib.IsWindowMaximized()) return;
             // Snap the window itself to the picture, where the monitor holds one whole pixel per unit.
             var box = Letterbox;
             int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
@@ -144,14 +181,16 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    /// <summary>Writes the window's place into desktop.json, for the next start.</summary>
+    /// <summary>Writes the window's place in the view it shows into desktop.json, for the next start.</summary>
     void RememberPlace()
     {
         if (settings == null) return;
         bool fullscreen = Fullscreen;
         var (x, y, width, height) = fullscreen ? windowed : WindowedRect();
         int monitor = Raylib.GetCurrentMonitor();
-        settings.Current.Window = new WindowPlace(Raylib.GetMonitorName_(monitor), monitor, x, y, width, height, fullscreen);
+        var place = new WindowPlace(Raylib.GetMonitorName_(monitor), monitor, x, y, width, height, fullscreen);
+        if (InScreenView) settings.Current.ScreenWindow = place;
+        else settings.Current.Window = place;
         settings.Save();
     }
 
@@ -174,24 +213,52 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
 
     public static ScreenSpace SpaceOf(Engine engine) => ScreenSpace.Of(engine.Screen.Width, engine.Screen.Height, engine.CameraOrthoSize);
 
-    /// <summary>Draws the scene straight into the window, letterboxed.</summary>
+    /// <summary>Where the scene's layers lie in the window now, in the view it shows; the pointer is mapped by it.</summary>
+    public ViewFrame Frame(Engine engine) => FrameOf(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InScreenView, IntegerScale);
+
+    /// <summary>Where the layers would lie in a window of this size in a view (without the integer scale).</summary>
+    public ViewFrame FrameOf(Engine engine, int width, int height, bool inScreenView) => FrameOf(engine, width, height, inScreenView, false);
+
+    ViewFrame FrameOf(Engine engine, int width, int height, bool inScreenView, bool integerScale)
+    {
+        var space = SpaceOf(engine);
+        logicalPixelsPerUnit = 1 / space.UnitsPerPixel;
+        var box = Letterbox.Fit(width, height, Screen.Width, Screen.Height, integerScale && !inScreenView ? logicalPixelsPerUnit : 0);
+        if (!inScreenView) return ViewFrame.Console(box, space);
+        if (screenView?.Root != engine.Scene.Root) screenView = new ScreenView(engine.Scene.Root);
+        return screenView.Frame(width, height, WorldToWindow.Of(box, space), integerScale);
+    }
+
+    /// <summary>Draws the scene straight into the window in the view it shows.</summary>
     public void Present(Engine engine)
     {
-        logicalPixelsPerUnit = 1 / SpaceOf(engine).UnitsPerPixel;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.Draw(engine.Scene.Root, SpaceOf(engine), Letterbox);
+        DrawView(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InScreenView, IntegerScale);
         Raylib.EndDrawing();
     }
 
-    /// <summary>
-    /// Draws the scene as the window draws it into a picture of the logical screen and writes it as
-    /// a PNG file, whole or not at all, under the file rules of <see cref="AtomicFile"/>: a device or
-    /// folder named as the file is refused and logged. False when no file was written.
-    /// </summary>
-    public bool SaveScreenshot(Engine engine, string file)
+    void DrawView(Engine engine, int width, int height, bool inScreenView, bool integerScale)
     {
-        var image = Capture(engine, engine.Screen.Width, engine.Screen.Height);
+        var frame = FrameOf(engine, width, height, inScreenView, integerScale);
+        if (inScreenView) screenView!.Draw(renderer, frame, width, height);
+        else renderer.Draw(engine.Scene.Root, SpaceOf(engine), Letterbox.Fit(width, height, Screen.Width, Screen.Height,
+            integerScale ? logicalPixelsPerUnit : 0));
+    }
+
+    /// <summary>
+    /// Draws the scene as the console view draws it into a picture of the logical screen and writes
+    /// it as a PNG file, whole or not at all, under the file rules of <see cref="AtomicFile"/>: a
+    /// device or folder named as the file is refused and logged. False when no file was written.
+    /// </summary>
+    public bool SaveScreenshot(Engine engine, string file) => SavePng(Capture(engine, engine.Screen.Width, engine.Screen.Height), file);
+
+    /// <summary>The window's picture as it shows now, at the window's size and in its view, as a PNG file (as <see cref="SaveScreenshot"/>).</summary>
+    public bool SaveWindowShot(Engine engine, string file) =>
+        SavePng(Capture(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InScreenView, IntegerScale), file);
+
+    static bool SavePng(Raylib_cs.Image image, string file)
+    {
         try
         {
             var png = EncodePng(image);
@@ -230,8 +297,8 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         }
     }
 
-    /// <summary>The scene drawn into a picture of the given size, top row first; the caller unloads it.</summary>
-    public Raylib_cs.Image Capture(Engine engine, int width, int height)
+    /// <summary>The scene drawn into a picture of the given size in a view, top row first; the caller unloads it.</summary>
+    public Raylib_cs.Image Capture(Engine engine, int width, int height, bool inScreenView = false, bool integerScale = false)
     {
         if (picture.Id == 0 || picture.Texture.Width != width || picture.Texture.Height != height)
         {
@@ -240,7 +307,7 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         }
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.Draw(engine.Scene.Root, SpaceOf(engine), Letterbox.Fit(width, height, engine.Screen.Width, engine.Screen.Height));
+        DrawView(engine, width, height, inScreenView, integerScale);
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(picture.Texture);
         // Render textures are stored bottom-up.

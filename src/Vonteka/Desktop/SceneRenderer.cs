@@ -59,19 +59,57 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Node root, in ScreenSpace space, in Letterbox box)
     {
+        Begin();
+        var toTarget = space.WorldToPixels * Matrix3x2.CreateScale(box.Scale) * Matrix3x2.CreateTranslation(box.X, box.Y);
+        DrawTree(root, toTarget, PixelRect.Around(box.X, box.Y, box.X + box.Width, box.Y + box.Height));
+        End();
+    }
+
+    /// <summary>Starts a pass of one or more trees, each placed on its own (the screen view draws its layers so).</summary>
+    public void Begin()
+    {
         EnsureLoaded();
         clips.Clear();
         FreeReleasedPictures();
         Raylib.BeginShaderMode(oneTap);
         program = oneTap.Id;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var toTarget = space.WorldToPixels * Matrix3x2.CreateScale(box.Scale) * Matrix3x2.CreateTranslation(box.X, box.Y);
-        int x0 = (int)MathF.Floor(box.X), y0 = (int)MathF.Floor(box.Y);
-        PushClip(new ClipRect(x0, y0, (int)MathF.Ceiling(box.X + box.Width) - x0, (int)MathF.Ceiling(box.Y + box.Height) - y0));
-        DrawNode(root, toTarget);
-        PopClip();
+    }
+
+    public void End()
+    {
         Raylib.EndBlendMode();
         Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// A node and everything under it (nothing when it or a parent is inactive): world units into
+    /// the target by <paramref name="worldToTarget"/>, nothing outside <paramref name="clip"/>.
+    /// Without <paramref name="own"/> only its children are drawn.
+    /// </summary>
+    public void DrawTree(Node node, in Matrix3x2 worldToTarget, PixelRect clip, bool own = true)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed) return;
+        PushClip(new ClipRect(clip.X, clip.Y, clip.Width, clip.Height));
+        if (own) DrawNode(node, node.Parent is { } parent ? parent.WorldMatrix * worldToTarget : worldToTarget);
+        else
+        {
+            var toTarget = node.WorldMatrix * worldToTarget;
+            var children = node.Children;
+            for (int i = 0; i < children.Count; i++) DrawNode(children[i], toTarget);
+        }
+        PopClip();
+    }
+
+    /// <summary>A node's own image (not its children) stretched over a rectangle of the target: a backdrop over the whole window.</summary>
+    public void DrawStretched(Node node, PixelRect rect)
+    {
+        if (node.Image == null || node.Size.X <= 0 || node.Size.Y <= 0) return;
+        var m = Matrix3x2.CreateScale(rect.Width / node.Size.X, rect.Height / node.Size.Y)
+            * Matrix3x2.CreateTranslation(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        PushClip(new ClipRect(rect.X, rect.Y, rect.Width, rect.Height));
+        DrawImage(node.Image, node.Size, m);
+        PopClip();
     }
 
     void EnsureLoaded()
@@ -288,15 +326,10 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The node's rectangle in target pixels, as the axis-aligned box around it.</summary>
     static ClipRect Bounds(in Matrix3x2 toTarget, Vector2 size)
     {
-        float hx = size.X / 2, hy = size.Y / 2;
-        var a = Vector2.Transform(new Vector2(-hx, -hy), toTarget);
-        var b = Vector2.Transform(new Vector2(hx, -hy), toTarget);
-        var c = Vector2.Transform(new Vector2(hx, hy), toTarget);
-        var d = Vector2.Transform(new Vector2(-hx, hy), toTarget);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        int x0 = (int)MathF.Round(min.X), y0 = (int)MathF.Round(min.Y);
-        return new ClipRect(x0, y0, Math.Max(0, (int)MathF.Round(max.X) - x0), Math.Max(0, (int)MathF.Round(max.Y) - y0));
+        // In target pixels the box's "bottom" edge is its top row: y grows downwards there.
+        var box = WorldRect.Around(toTarget, size);
+        int x0 = (int)MathF.Round(box.Left), y0 = (int)MathF.Round(box.Bottom);
+        return new ClipRect(x0, y0, Math.Max(0, (int)MathF.Round(box.Right) - x0), Math.Max(0, (int)MathF.Round(box.Top) - y0));
     }
 
     /// <summary>Masks nest: what is drawn under an inner mask lies inside every outer one as well.</summary>

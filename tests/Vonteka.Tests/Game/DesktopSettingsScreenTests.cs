@@ -16,6 +16,8 @@ public sealed class DesktopSettingsScreenTests : IDisposable
         public int Toggles { get; private set; }
         public void ToggleFullscreen() { Fullscreen = !Fullscreen; Toggles++; }
         public bool IntegerScale { get; set; }
+        public bool InScreenView { get; private set; }
+        public void ToggleView() => InScreenView = !InScreenView;
     }
 
     readonly TempFolder folder = new();
@@ -133,6 +135,13 @@ public sealed class DesktopSettingsScreenTests : IDisposable
         h.Tap(PadButton.Right);
         Assert.Equal(1, window.Toggles);
         Assert.Equal("WINDOW     : FULLSCREEN", Row(DesktopRow.Window));
+        h.Tap(PadButton.Down);
+        h.Tap(PadButton.A);
+        Assert.True(window.InScreenView);
+        Assert.Equal("VIEW       : SCREEN", Row(DesktopRow.View));
+        // F3 is the window's as well; the layout under the screen stays.
+        Key(DesktopKey.F3);
+        Assert.False(window.InScreenView);
         h.Tap(PadButton.Down);
         h.Tap(PadButton.A);
         Assert.True(window.IntegerScale);

@@ -66,6 +66,10 @@ public sealed class GameLoop
             case InputKind.Key when e.Key == DesktopKey.F11:
                 engine.Window?.ToggleFullscreen();
                 break;
+            // So is the view: the game's layout and state do not change with it.
+            case InputKind.Key when e.Key == DesktopKey.F3:
+                engine.Window?.ToggleView();
+                break;
             case InputKind.Key:
                 if (!pointer.Modals.OnKey(e.Key)) controller.OnKey(e.Key);
                 break;

@@ -60,6 +60,7 @@ public enum DesktopKey
     Escape,
     F1,
     F2,
+    F3,
     /// <summary>While a game is paused: back to the main menu, the game abandoned.</summary>
     F4,
     F11,

@@ -18,8 +18,14 @@ public sealed class DesktopSettings
     /// </summary>
     public Dictionary<string, List<string>>? Bindings { get; set; }
 
-    /// <summary>Where the window was when the program last ended; null until then.</summary>
+    /// <summary>Where the window was when the program last ended in the console view; null until then.</summary>
     public WindowPlace? Window { get; set; }
+
+    /// <summary>The screen view (the console's screen filling the window) rather than the whole console.</summary>
+    public bool ScreenView { get; set; }
+
+    /// <summary>Where the window was when the program last ended in the screen view; null until then.</summary>
+    public WindowPlace? ScreenWindow { get; set; }
 
     /// <summary>The picture drawn at a whole number of screen pixels per layout unit where the window allows one.</summary>
     public bool IntegerScale { get; set; }
@@ -45,6 +51,8 @@ public sealed class DesktopSettings
     {
         Bindings = Bindings?.ToDictionary(kv => kv.Key, kv => new List<string>(kv.Value)),
         Window = Window is { } w ? w with { } : null,
+        ScreenView = ScreenView,
+        ScreenWindow = ScreenWindow is { } sw ? sw with { } : null,
         IntegerScale = IntegerScale,
         MusicVolume = MusicVolume,
         EffectsVolume = EffectsVolume,

@@ -32,14 +32,14 @@ public static class HeadlessHost
         long? frames = options.Frames ?? (session.Script.IsEmpty ? DefaultFrames : null);
         float dt = options.Dt ?? DefaultDt;
         var none = Array.Empty<InputEvent>();
-        var screenshots = new List<string>();
+        var screenshots = new List<Shot>();
         var pacer = options.Realtime ? new FramePacer(dt) : null;
         session.Start();
         for (long frame = 0; (frames == null ? !session.Script.IsDone : frame < frames) && !session.QuitRequested; frame++)
         {
             session.RunFrame(frame, dt, none, screenshots);
             pacer?.WaitForNextFrame();
-            foreach (var file in screenshots) Log.Write($"screenshot {file}: needs a window; skipped in a headless run");
+            foreach (var shot in screenshots) Log.Write($"screenshot {shot.File}: needs a window; skipped in a headless run");
             screenshots.Clear();
         }
         session.Finish();

@@ -10,6 +10,8 @@ public enum ScriptActionKind
     DumpScene,
     DumpState,
     Screenshot,
+    /// <summary>The window's pixels as shown, in its view and at its size.</summary>
+    WindowShot,
     Quit,
     /// <summary>The frame's time in seconds, as a replay of a windowed run gives it.</summary>
     FrameTime,
@@ -241,6 +243,7 @@ public sealed class InputScript
             case "dump-scene": Args(1); Add(ScriptActionKind.DumpScene, file: w[2]); break;
             case "dump-state": Args(1); Add(ScriptActionKind.DumpState, file: w[2]); break;
             case "screenshot": Args(1); Add(ScriptActionKind.Screenshot, file: w[2]); break;
+            case "window-shot": Args(1); Add(ScriptActionKind.WindowShot, file: w[2]); break;
             case "quit": Args(0); Add(ScriptActionKind.Quit); break;
             default: throw Bad($"unknown action \"{shownAction}\"");
         }
@@ -265,6 +268,7 @@ public sealed class InputScript
         "escape" => DesktopKey.Escape,
         "f1" => DesktopKey.F1,
         "f2" => DesktopKey.F2,
+        "f3" => DesktopKey.F3,
         "f4" => DesktopKey.F4,
         "f11" => DesktopKey.F11,
         _ => null,

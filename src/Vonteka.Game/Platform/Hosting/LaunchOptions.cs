@@ -28,6 +28,9 @@ public sealed class LaunchOptions
     public string? DumpScene { get; private set; }
     public string? DumpState { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? WindowShot { get; private set; }
+    /// <summary>--view screen (true) or console (false); null keeps the view of desktop.json.</summary>
+    public bool? ScreenView { get; private set; }
     public string? LogFile { get; private set; }
     public bool Realtime { get; private set; }
     /// <summary>Windowed frame cap, 0 = uncapped; null = vsync at the display's rate.</summary>
@@ -65,6 +68,8 @@ public sealed class LaunchOptions
           --dump-scene FILE     node tree as JSON when the run ends
           --dump-state FILE     game state as JSON when the run ends
           --screenshot FILE     PNG of the last frame when the run ends (windowed only)
+          --window-shot FILE    PNG of the window as shown when the run ends (windowed only)
+          --view console|screen the whole console, or its screen filling the window
           --log FILE            the debug log
           --realtime            headless: pace frames to --dt of wall time; without it a
                                 headless run is deterministic (no network, house ads
@@ -117,6 +122,16 @@ public sealed class LaunchOptions
                 case "--dump-scene": o.DumpScene = Next(); break;
                 case "--dump-state": o.DumpState = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--window-shot": o.WindowShot = Next(); break;
+                case "--view":
+                    string view = Next();
+                    o.ScreenView = view switch
+                    {
+                        "screen" => true,
+                        "console" => false,
+                        _ => throw new UsageException($"option --view: \"{LogText.Shown(view)}\" is not console or screen"),
+                    };
+                    break;
                 case "--log": o.LogFile = Next(); break;
                 case "--realtime": o.Realtime = true; break;
                 case "--fps": o.Fps = (int)ParseLong(name, Next(), min: 0, max: 10000); break;
@@ -128,6 +143,7 @@ public sealed class LaunchOptions
         if (o.Fps != null && o.Headless) throw new UsageException("option --fps needs a window (a headless run steps as fast as it can, or to --dt with --realtime)");
         if (o.Screenshot != null && o.Headless) throw new UsageException("option --screenshot needs a window (a headless run draws nothing: --dump-scene gives its nodes)");
         if (o.StartFullscreen != null && o.Headless) throw new UsageException("option --fullscreen or --windowed needs a window");
+        if (o.WindowShot != null && o.Headless) throw new UsageException("option --window-shot needs a window");
         if (o.Realtime && !o.Headless) throw new UsageException("option --realtime needs --headless (a window paces its frames itself)");
         return o;
     }
@@ -139,6 +155,9 @@ public sealed class LaunchOptions
         int revision = version.IndexOf('+', StringComparison.Ordinal);
         return revision < 0 ? version : version[..revision];
     }
+
+    /// <summary>The view the run starts in: --view, else the one desktop.json keeps.</summary>
+    public bool StartsInScreenView(DesktopSettings? settings) => ScreenView ?? settings?.ScreenView ?? false;
 
     static float ParseFloat(string name, string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)

@@ -26,7 +26,8 @@ public sealed class ReplayRecorder
     readonly bool recordFrameTimes;
     long lastFrame = -1;
 
-    public ReplayRecorder(string file, LaunchOptions options, ulong seed, ScreenMetrics screen)
+    /// <param name="screenView">The view the run starts in; the header names it, though a game plays the same in either.</param>
+    public ReplayRecorder(string file, LaunchOptions options, ulong seed, ScreenMetrics screen, bool screenView = false)
     {
         this.file = file;
         recordFrameTimes = options.Dt == null && !options.Headless;
@@ -35,6 +36,7 @@ public sealed class ReplayRecorder
         if (options.StartSize is int size)
             replayOptions += string.Create(inv, $" --start {size} {(options.StartStage ? "stage" : "endless")} --level {options.Level ?? 1}");
         if (options.Dt is float dt) replayOptions += string.Create(inv, $" --dt {dt:R}");
+        replayOptions += screenView ? " --view screen" : " --view console";
         text.Append("# Vonteka replay: an input script of everything the player did.\n");
         text.Append(inv, $"{FormatLine}{FormatVersion} (vonteka {LaunchOptions.ProductVersion})\n");
         text.Append(inv, $"# seed {seed}\n");

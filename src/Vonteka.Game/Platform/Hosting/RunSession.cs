@@ -4,6 +4,9 @@ using Vonteka.Platform.Ads;
 
 namespace Vonteka.Platform.Automation;
 
+/// <summary>A picture a script asked for: the logical screen, or the window as shown.</summary>
+public readonly record struct Shot(string File, bool Window);
+
 /// <summary>
 /// One run of the game as the command line describes it, shared by the desktop and headless hosts:
 /// the engine, the controller, the loop, the input script and the dumps. The host supplies the screen
@@ -51,7 +54,8 @@ public sealed class RunSession : IDisposable
         IPreferenceStore store = Paths.Persistent ? new FilePreferenceStore(Paths.ConfigDir) : new MemoryPreferenceStore();
         Controller = controllerFactory(new RunSetup(store, Paths, start));
         Loop = new GameLoop(Engine, Controller);
-        if (options.RecordFile != null) recorder = new ReplayRecorder(options.RecordFile, options, seed, screen);
+        if (options.RecordFile != null) recorder = new ReplayRecorder(options.RecordFile, options, seed, screen,
+            options.StartsInScreenView(files.DesktopSettings.Current));
         isActive = IsNodeActive;
         ListenForTermination();
         Log.Write($"run: seed {seed}, screen {screen.Width}x{screen.Height} at {screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
@@ -101,7 +105,7 @@ public sealed class RunSession : IDisposable
     /// Runs frame number <paramref name="frame"/> with the host's own input followed by the scripted
     /// input of that frame; the frame's dumps are written after its step. Screenshots are handed back.
     /// </summary>
-    public void RunFrame(long frame, float dt, IReadOnlyList<InputEvent> hostInput, List<string> screenshots)
+    public void RunFrame(long frame, float dt, IReadOnlyList<InputEvent> hostInput, List<Shot> screenshots)
     {
         frameInputs.Clear();
         frameActions.Clear();
@@ -116,7 +120,8 @@ public sealed class RunSession : IDisposable
             {
                 case ScriptActionKind.DumpScene: WriteSceneDump(a.File!); break;
                 case ScriptActionKind.DumpState: WriteStateDump(a.File!); break;
-                case ScriptActionKind.Screenshot: screenshots.Add(a.File!); break;
+                case ScriptActionKind.Screenshot: screenshots.Add(new Shot(a.File!, Window: false)); break;
+                case ScriptActionKind.WindowShot: screenshots.Add(new Shot(a.File!, Window: true)); break;
                 case ScriptActionKind.Quit: QuitRequested = true; break;
             }
         }
