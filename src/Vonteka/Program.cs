@@ -24,6 +24,11 @@ static class Program
                 Say(Console.Out, $"vonteka {LaunchOptions.ProductVersion}");
                 return 0;
             }
+            if (options.VerifyFile is { } record)
+            {
+                CheckResources();
+                return Verify(record);
+            }
             // The window's pictures decode while the resources are checked and the window opens.
             var pictures = options.Headless ? null : PictureDecoder.Start(PictureFiles());
             CheckResources();
@@ -60,6 +65,32 @@ static class Program
     {
         var resources = new FileResources(FileResources.DefaultRoot);
         return GameResources.All.Where(r => r.kind is ResourceKind.Sprite or ResourceKind.Font).Select(r => resources.PictureFile(r.path));
+    }
+
+    /// <summary>
+    /// Replays one game record headless and prints what its result showed: exit 0 when that is what
+    /// the record claims, 1 when it is not, 2 for a record that is malformed, truncated or does not
+    /// end in its game's result.
+    /// </summary>
+    static int Verify(string file)
+    {
+        GameRecord record;
+        ReplayOutcome outcome;
+        try
+        {
+            record = GameRecord.Parse(RegularFile.ReadNamedText(file, GameRecord.MaxBytes));
+            outcome = GameReplay.Play(record, new FileResources(FileResources.DefaultRoot), GameController.ForReplay);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        {
+            Say(Console.Error, $"vonteka: --verify \"{LogText.Shown(file)}\": {e.Message}");
+            return 2;
+        }
+        Say(Console.Out, outcome.ToString());
+        var claimed = new ReplayOutcome(record.Score, record.ReachedLevel, record.Lines);
+        if (outcome == claimed) return 0;
+        Say(Console.Error, $"vonteka: --verify: the record claims {claimed}");
+        return 1;
     }
 
     /// <summary>A message to a stream that may be closed or full: the exit code still tells.</summary>

@@ -50,10 +50,10 @@ public partial class GameController
     int GarbageRowCount(int level) => level switch
     {
         <= 9 => 1,
-        <= 14 => Random.Range(1, 3),
+        <= 14 => gameRandom.Range(1, 3),
         <= 19 => 2,
-        <= 29 => Random.Range(2, 4),
-        _ => Random.Range(3, 6),
+        <= 29 => gameRandom.Range(2, 4),
+        _ => gameRandom.Range(3, 6),
     };
 
     public void CreateGarbageBlock(bool isForce)
@@ -70,11 +70,11 @@ public partial class GameController
         if (!RaiseStack(k)) return;
         for (int i = 0; i < k; i++)
         {
-            int count = Random.Range(7, 10);
+            int count = gameRandom.Range(7, 10);
             for (int n = 0; n < count; n++)
             {
                 int column;
-                do column = Random.Range(0, BoardLayout.Columns); while (IsOccupied(column, i));
+                do column = gameRandom.Range(0, BoardLayout.Columns); while (IsOccupied(column, i));
                 PlaceBoardCell("Garbage", 0, 0, column, i);
             }
         }
@@ -172,7 +172,7 @@ public partial class GameController
             4 => StaticData.MAP_DATA_4,
             _ => StaticData.MAP_DATA_5,
         };
-        int number = table[Random.Range(0, table.Length)];
+        int number = table[gameRandom.Range(0, table.Length)];
         if (!stageMaps.TryGetValue(number, out var cells))
         {
             cells = ReadStageMap(number);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vonteka.Platform;
+using Vonteka.Platform.Automation;
 
 namespace Vonteka.Game;
 
@@ -49,6 +50,32 @@ public partial class GameController
         if (cell != null) cell.destroy();
         else n.Destroy();
     });
+
+    /// <summary>
+    /// A game begins here, from <paramref name="level"/>: its own random source from one draw of the
+    /// session's (or <paramref name="seed"/>, a record's), a fresh count of rows, and its record.
+    /// </summary>
+    void StartNewGame(int level, uint? seed = null)
+    {
+        ResetData();
+        mLevel = level;
+        linesCleared = 0;
+        uint gameSeed = seed ?? Random.NextUInt();
+        gameRandom = new GameRandom(gameSeed);
+        gameRecorder.Begin(new GameRecord
+        {
+            Size = StaticData.BLOCK_COUNT,
+            Mode = isClassicMode ? "stage" : "endless",
+            Level = level,
+            Seed = gameSeed,
+            HoldDelay = SpriteButton.HoldDelay,
+            HoldPeriod = SpriteButton.HoldPeriod,
+            Cheat = isCheat,
+            Screen = RecordScreen.Of(engine.Screen),
+            BannerHeight = BANNER_HEIGHT,
+        }, engine.Scene.Pointer);
+        PlayGame();
+    }
 
     public void ResetData()
     {

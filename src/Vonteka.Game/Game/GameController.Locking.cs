@@ -39,6 +39,7 @@ public partial class GameController
             PlayEffect((int)TAG.SOUND_LINE_CLEAR);
             if (n <= 4) mScore += PieceCatalog.RowBonus(n) + CLEAR_LINE_SCORE * mCombo;
             mLine = isCheat ? 0 : Math.Max(0, mLine - n);
+            linesCleared += n;
             if (isActiveCombo) mCombo += 1;
             else isActiveCombo = true;
             yield return Wait.Seconds(0.4f);

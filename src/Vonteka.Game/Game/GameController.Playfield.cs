@@ -43,7 +43,7 @@ public partial class GameController
     int CellCount(int type) => PieceCatalog.CellCount(StaticData.BLOCK_COUNT, type);
 
     public int GetBlockType() =>
-        Random.Range(0, PieceCatalog.TypeRangeUpperBound(StaticData.BLOCK_COUNT, isClassicMode, mLevel)) + 1;
+        gameRandom.Range(0, PieceCatalog.TypeRangeUpperBound(StaticData.BLOCK_COUNT, isClassicMode, mLevel)) + 1;
 
     public Vector2Int getBlockPos(int index, int type) =>
         new Vector2Int(StaticData.DEFAULT_X, StaticData.DEFAULT_Y) + PieceCatalog.SpawnOffset(StaticData.BLOCK_COUNT, type, index);

@@ -42,7 +42,7 @@ public partial class GameController
         for (int i = 0; i < n; i++) order[i] = i;
         for (int k = n; k >= 2; k--)
         {
-            int j = Random.Range(0, k);
+            int j = gameRandom.Range(0, k);
             (order[j], order[k - 1]) = (order[k - 1], order[j]);
         }
         for (int i = 0; i < n; i++) StartCoroutine(SwitchBlockImg(panelBlocks[order[i]], i * 0.01f, isClear));

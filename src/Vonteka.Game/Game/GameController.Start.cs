@@ -18,11 +18,30 @@ public partial class GameController
         this.start = start;
     }
 
+    /// <summary>A controller that replays a game record: fresh process-wide data, an in-memory store, no picture cache.</summary>
+    public static GameController ForReplay(StartRequest start)
+    {
+        StaticData.Reset();
+        return new GameController(new MemoryPreferenceStore(), start);
+    }
+
+    /// <summary>The banner of the replayed game moved the pad: as <see cref="OnBannerLoaded"/> does, from the height in layout units.</summary>
+    public void ApplyBannerHeight(float height)
+    {
+        BANNER_HEIGHT = height;
+        gameRecorder.BannerChanged(BANNER_HEIGHT);
+        AdjustLayout();
+    }
+
     /// <summary>The controller of a run of the program: its store, its start, and the picture cache under the run's cache folder.</summary>
     public static GameController ForRun(RunSetup setup) =>
         new(setup.Store, setup.Start) { pictureCache = new PictureCache(setup.Paths.PictureCacheDir) };
 
-    /// <summary>Does what the select screen does for the chosen piece size and mode.</summary>
+    /// <summary>
+    /// Does what the select screen does for the chosen piece size and mode, at the start of the first
+    /// frame (posted from the start step): a game begins inside a frame, as one chosen in the menus does,
+    /// so both replay alike.
+    /// </summary>
     void StartFromOptions()
     {
         if (start is not { Size: var size }) return;
@@ -37,8 +56,12 @@ public partial class GameController
         StaticData.BLOCK_COUNT = size;
         isClassicMode = start.Stage;
         gamePanel.SetActive(true);
-        ResetData();
-        mLevel = start.Level ?? DEFAULT_LEVEL;
-        PlayGame();
+        isCheat = start.Cheat;
+        if (start.BannerHeight is float banner)
+        {
+            BANNER_HEIGHT = banner;
+            AdjustLayout();
+        }
+        StartNewGame(start.Level ?? DEFAULT_LEVEL, start.Seed);
     }
 }

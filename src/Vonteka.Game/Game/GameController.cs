@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vonteka.Platform;
+using Vonteka.Platform.Automation;
 
 namespace Vonteka.Game;
 
@@ -8,7 +9,7 @@ namespace Vonteka.Game;
 /// the calls to the services. Its operations are split over partial files by concern; this file
 /// holds the vocabulary (constants, codes) and the per-game state.
 /// </summary>
-public partial class GameController : ISceneController
+public partial class GameController : IReplayedGame
 {
     public enum TAG
     {
@@ -94,7 +95,23 @@ public partial class GameController : ISceneController
     /// <summary>Starts a timed sequence owned by the controller.</summary>
     SequenceHandle StartCoroutine(IEnumerator<Wait> routine) => runner.StartSequence(routine);
 
+    /// <summary>The session's source: menus, reminders, rating, ads and effects draw from it.</summary>
     GameRandom Random => engine.Random;
+
+    /// <summary>
+    /// The game's own source, seeded by one draw from the session's at the game's start, so that the
+    /// game's record replays it alone (pieces, garbage holes, maps, the result's board fill).
+    /// </summary>
+    GameRandom gameRandom = new(0);
+
+    /// <summary>The record of the game in progress; the engine feeds it every frame's time and input.</summary>
+    readonly GameRecorder gameRecorder = new();
+
+    /// <summary>Every result's game record (a Stage run's grows with each level); the host decides where it goes.</summary>
+    public Action<GameRecord>? GameRecorded { get; set; }
+
+    /// <summary>Rows cleared in the game so far; a record's replay reports it beside the score and level.</summary>
+    public int linesCleared;
 
     /// <summary>A component that gives the controller a node to own its timed sequences.</summary>
     sealed class ControllerRunner : Component

@@ -68,8 +68,43 @@ public partial class GameController
     public void OnBannerLoaded(float height)
     {
         BANNER_HEIGHT = W_HSIZE * (height / engine.Screen.Height) + 10;
+        gameRecorder.BannerChanged(BANNER_HEIGHT);
         Log.Write("ads: banner height " + BANNER_HEIGHT.ToString(CultureInfo.InvariantCulture) + " layout units");
         AdjustLayout();
+    }
+
+    /// <summary>
+    /// The step after a result-menu choice: the full-screen ad, then <paramref name="then"/>. A shown
+    /// ad's end reaches the game at a frame's drain point (at once when it arrives through the main-thread
+    /// queue, else at the next frame's), so the frame it ended in is one the game record can name and a
+    /// replay can play again (where the record, not a network, ends it).
+    /// </summary>
+    void RunAdStep(Action then)
+    {
+        var recorder = gameRecorder;
+        recorder.AdStepStarted();
+        if (engine.AdStepReplay is { } replay)
+        {
+            replay.Run(outcome =>
+            {
+                recorder.AdStepEnded(outcome);
+                then();
+            });
+            return;
+        }
+        string outcome = IsOn(displayAds) && displayAds.IsInterstitialLoaded() ? "interstitial"
+            : IsOn(videoAds) && videoAds.IsLoaded() ? "video" : "none";
+        if (outcome == "none")
+        {
+            recorder.AdStepEnded(outcome);
+            then();
+            return;
+        }
+        ShowInterstitialAds(() => engine.MainThread.RunAtDrain(() =>
+        {
+            recorder.AdStepEnded(outcome);
+            then();
+        }));
     }
 
     /// <summary>

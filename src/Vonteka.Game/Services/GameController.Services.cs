@@ -81,6 +81,7 @@ public partial class GameController
     {
         if (gameServices is IGameRecords records)
             records.RecordGame(new FinishedGame(StaticData.BLOCK_COUNT, isClassicMode, mScore, mLevel, boardRun));
+        if (gameRecorder.Result(mScore, mLevel, linesCleared) is { } record) GameRecorded?.Invoke(record);
     }
 
     void ApplyDeploymentSettings(DeploymentSettings settings)

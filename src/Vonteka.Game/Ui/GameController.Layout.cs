@@ -31,6 +31,7 @@ public partial class GameController
     public void OnCreate(Engine host)
     {
         engine = host;
+        host.FrameRecorder = gameRecorder;
         widgetResources = host.Resources;
         host.TargetFrameRate = 300;
         controllerNode = new Node("GameController");
@@ -123,7 +124,7 @@ public partial class GameController
         SignInSilently();
         RegisterNotificationChannel();
         StartAds();
-        StartFromOptions();
+        if (start != null) engine.MainThread.Post(StartFromOptions);
     }
 
     /// <summary>Re-lays the console frame and the pad after the banner height changed.</summary>

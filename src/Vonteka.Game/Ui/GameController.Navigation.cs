@@ -109,8 +109,7 @@ public partial class GameController
         isClassicMode = cursorIndex == 1;
         selectPanel.SetActive(false);
         gamePanel.SetActive(true);
-        ResetData();
-        PlayGame();
+        StartNewGame(DEFAULT_LEVEL);
     }
 
     /// <summary>The result menu: "Retry", "Exit" after a game over; "Next", "Retry", "Exit" after a clear.</summary>
@@ -129,7 +128,7 @@ public partial class GameController
         };
         if (mLine == 0 && cursorIndex == 0 && isClassicMode) mLevel += 1;
         indicatorController.ShowIndicator();
-        ShowInterstitialAds(action);
+        RunAdStep(action);
     }
 
     void NextLevel()
@@ -142,13 +141,13 @@ public partial class GameController
     void RetryGame()
     {
         gamePanel.SetActive(true);
-        ResetData();
-        PlayGame();
+        StartNewGame(DEFAULT_LEVEL);
         indicatorController.HideIndicator();
     }
 
     void ExitToMenu()
     {
+        gameRecorder.End();
         ReplaceMainView();
         indicatorController.HideIndicator();
     }

@@ -14,8 +14,11 @@ public sealed class SpriteButton : Component, IPadHandler
     public bool isDownHold;
     public bool isDown;
     float _timer;
-    readonly float _threshold = 0.3f;
-    readonly float _period = 0.1f;
+    /// <summary>The hold-repeat: the first repeat after this long, then one every <see cref="HoldPeriod"/> (seconds).</summary>
+    public const float HoldDelay = 0.3f;
+    public const float HoldPeriod = 0.1f;
+    readonly float _threshold = HoldDelay;
+    readonly float _period = HoldPeriod;
     Image? _image;
     Action? _callbackHold;
     Action? _callbackClick;

@@ -157,6 +157,6 @@ public sealed class ReplayTests : IDisposable
         {
             Log.SetFlowSink(null);
         }
-        Assert.Single(lines, l => l.Contains("a replay of format 1, this game plays format 2: it may part"));
+        Assert.Single(lines, l => l.Contains($"a replay of format 1, this game plays format {ReplayRecorder.FormatVersion}: it may part"));
     }
 }

@@ -41,13 +41,18 @@ public sealed class GameHarness
         Loop.Start();
     }
 
-    /// <summary>A game started as <c>--start SIZE MODE --level N</c> does.</summary>
+    /// <summary>A game started as <c>--start SIZE MODE --level N</c> does, after the run's first frame.</summary>
     public static GameHarness Started(int size, bool stage, int level = 1, ulong seed = 1, Action? beforeStart = null,
         FixtureResources? resources = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null,
         // The run's ad networks (default: networks that never answer).
-        Func<Engine, AdNetworks>? ads = null, ScreenMetrics? screen = null) =>
-        new(store => new GameController(store, new StartRequest(size, stage, level)), seed, screen, resources, beforeStart, settings, documents,
+        Func<Engine, AdNetworks>? ads = null, ScreenMetrics? screen = null)
+    {
+        var h = new GameHarness(store => new GameController(store, new StartRequest(size, stage, level)), seed, screen, resources, beforeStart, settings, documents,
             withEngine: ads == null ? null : e => e.Ads = ads(e));
+        // The game begins inside the run's first frame, as a game chosen in the menus begins inside the frame of the choice.
+        h.Step();
+        return h;
+    }
 
     /// <summary>Deployment settings with the six board ids ("endless3" ... "stage5") and a rating page.</summary>
     public static DeploymentSettings BoardSettings { get; } = DeploymentSettings.Parse("""

@@ -35,6 +35,12 @@ public sealed class Engine
     public DeploymentSettings Settings { get; }
     public Scene Scene { get; }
 
+    /// <summary>Takes every frame's time and input for the record of the game in progress; the controller sets it.</summary>
+    public IFrameRecorder? FrameRecorder { get; set; }
+
+    /// <summary>In a replay of a game record, where the steps between Stage levels come from; null in a run of the game.</summary>
+    public IAdStepReplay? AdStepReplay { get; set; }
+
     /// <summary>Steps other threads hand to the main thread; drained once per frame after the clock.</summary>
     public MainThreadQueue MainThread { get; } = new();
 

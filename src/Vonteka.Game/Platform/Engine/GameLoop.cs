@@ -32,9 +32,16 @@ public sealed class GameLoop
     {
         engine.AdvanceClock(dt);
         float frameTime = engine.Clock.DeltaTime;
+        var recorder = engine.FrameRecorder;
+        recorder?.FrameStarted(frameTime);
         engine.MainThread.Drain();
         engine.BackKeyDown = false;
-        for (int i = 0; i < events.Count; i++) Apply(events[i]);
+        for (int i = 0; i < events.Count; i++)
+        {
+            // Taken before it applies: the event that begins a game is not part of it.
+            recorder?.Input(events[i]);
+            Apply(events[i]);
+        }
         var scene = engine.Scene;
         // A game under an open overlay waits for it; the overlay's own parts step below.
         if (!scene.Modals.IsOpen) controller.OnUpdate(frameTime);

@@ -36,13 +36,28 @@ public sealed class MainThreadQueue
     /// <summary>Main thread: settles <paramref name="barrier"/> before every drain from now on.</summary>
     public void AddBarrier(IFrameBarrier barrier) => barriers.Add(barrier);
 
+    /// <summary>Main thread: whether the queue is draining now (the step running was posted).</summary>
+    public bool Draining { get; private set; }
+
+    /// <summary>Main thread: runs <paramref name="step"/> at the drain point: now when the queue is draining, else at the next drain.</summary>
+    public void RunAtDrain(Action step)
+    {
+        if (Draining) step();
+        else Post(step);
+    }
+
     /// <summary>Main thread: runs the steps posted before this call, in the order they were posted; returns how many.</summary>
     public int Drain()
     {
         for (int i = 0; i < barriers.Count; i++) barriers[i].Settle();
         if (steps.IsEmpty) return 0;
         int count = steps.Count;
-        for (int i = 0; i < count && steps.TryDequeue(out var step); i++) step();
+        Draining = true;
+        try
+        {
+            for (int i = 0; i < count && steps.TryDequeue(out var step); i++) step();
+        }
+        finally { Draining = false; }
         return count;
     }
 }

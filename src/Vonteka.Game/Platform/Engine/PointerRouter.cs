@@ -39,6 +39,12 @@ public sealed class PointerRouter
     /// </summary>
     public bool DeliveringKeyPress { get; private set; }
 
+    /// <summary>Whether the pad button is held down now (on the pad or on an overlay).</summary>
+    public bool IsPadDown(PadButton button) => padDown[(int)button] || padToOverlay[(int)button];
+
+    /// <summary>Whether the pointer is held down on a node now.</summary>
+    public bool IsPointerPressed => pointerPressed != null || pointerPad >= 0;
+
     public void PadPress(PadButton button, bool actsOnPress = false)
     {
         if (Modals.OnPad(button, down: true, actsOnPress))

@@ -83,6 +83,18 @@ public sealed class InputScript
         }
     }
 
+    /// <summary>Every action and wait, segment by segment in frame order (a game record has one segment and no wait).</summary>
+    public ScriptAction[] AllActions()
+    {
+        var all = new List<ScriptAction>();
+        for (int s = 0; s < segments.Length; s++)
+        {
+            all.AddRange(segments[s]);
+            if (waits[s] is { } wait) all.Add(wait);
+        }
+        return all.ToArray();
+    }
+
     public bool IsEmpty => segments.Length == 1 && segments[0].Length == 0;
 
     /// <summary>The frame after the last scripted action when the script has no wait (0 for an empty script), else null.</summary>
@@ -273,6 +285,28 @@ public sealed class InputScript
         "f11" => DesktopKey.F11,
         _ => null,
     };
+
+    /// <summary>The script line (without its frame) that plays <paramref name="e"/> again, or null for an event scripts cannot say.</summary>
+    public static string? LineOf(in InputEvent e)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return e.Kind switch
+        {
+            InputKind.PadPress => (e.ActsOnPress ? "keydown " : "press ") + PadControls.ScriptName(e.Button),
+            InputKind.PadRelease => (e.ActsOnPress ? "keyup " : "release ") + PadControls.ScriptName(e.Button),
+            InputKind.PadExit => "exit " + PadControls.ScriptName(e.Button),
+            InputKind.PointerDown => string.Create(inv, $"pointer-down {e.Position.X:R} {e.Position.Y:R}"),
+            InputKind.PointerMove => string.Create(inv, $"pointer-move {e.Position.X:R} {e.Position.Y:R}"),
+            InputKind.PointerUp => string.Create(inv, $"pointer-up {e.Position.X:R} {e.Position.Y:R}"),
+            InputKind.Click => $"click \"{e.Name}\"",
+            InputKind.Back => "back",
+            InputKind.Background => "background",
+            InputKind.Foreground => "foreground",
+            InputKind.Key => "key " + KeyName(e.Key),
+            InputKind.Captured => $"captured \"{e.Name}\"",
+            _ => null,
+        };
+    }
 
     /// <summary>The script word of a desktop key.</summary>
     public static string KeyName(DesktopKey key) => key.ToString().ToLowerInvariant();

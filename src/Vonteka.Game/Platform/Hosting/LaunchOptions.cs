@@ -36,6 +36,10 @@ public sealed class LaunchOptions
     /// <summary>Windowed frame cap, 0 = uncapped; null = vsync at the display's rate.</summary>
     public int? Fps { get; private set; }
     public string? RecordFile { get; private set; }
+    /// <summary>Where each finished game's record is written (one file a game).</summary>
+    public string? GameRecordsDir { get; private set; }
+    /// <summary>A game record to replay headless; nothing else runs.</summary>
+    public string? VerifyFile { get; private set; }
     public bool Help { get; private set; }
     public bool ShowVersion { get; private set; }
     /// <summary>Open fullscreen (true) or windowed (false) whatever the last run left; null = as it left.</summary>
@@ -75,6 +79,8 @@ public sealed class LaunchOptions
                                 headless run is deterministic (no network, house ads
                                 answer on the next frame)
           --fps N               windowed: frame cap, 0 = uncapped (default: vsync)
+          --game-records DIR    write each finished game's record into DIR (game-SEED.json)
+          --verify RECORD       replay one game record headless; print its score, level and lines
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -136,9 +142,12 @@ public sealed class LaunchOptions
                 case "--realtime": o.Realtime = true; break;
                 case "--fps": o.Fps = (int)ParseLong(name, Next(), min: 0, max: 10000); break;
                 case "--record": o.RecordFile = Next(); break;
+                case "--game-records": o.GameRecordsDir = Next(); break;
+                case "--verify": o.VerifyFile = Next(); break;
                 default: throw new UsageException($"unknown option \"{LogText.Shown(name)}\"");
             }
         }
+        if (o.VerifyFile != null && args.Count != 2) throw new UsageException("option --verify takes no other option (a record holds everything its game needs)");
         if (o.Level != null && o.StartSize == null) throw new UsageException("option --level needs --start");
         if (o.Fps != null && o.Headless) throw new UsageException("option --fps needs a window (a headless run steps as fast as it can, or to --dt with --realtime)");
         if (o.Screenshot != null && o.Headless) throw new UsageException("option --screenshot needs a window (a headless run draws nothing: --dump-scene gives its nodes)");

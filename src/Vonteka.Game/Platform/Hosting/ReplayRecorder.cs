@@ -16,7 +16,7 @@ public sealed class ReplayRecorder
     /// event), so that an older replay is known to be one that may part. Replays before the number
     /// was written are format 1.
     /// </summary>
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     /// <summary>The header line that carries the format, read back by <see cref="InputScript"/>.</summary>
     public const string FormatLine = "# replay format ";
@@ -54,23 +54,7 @@ public sealed class ReplayRecorder
         if (recordFrameTimes) text.Append(inv, $"{frame} dt {dt:R}\n");
         for (int i = 0; i < events.Count; i++)
         {
-            var e = events[i];
-            string? line = e.Kind switch
-            {
-                InputKind.PadPress => (e.ActsOnPress ? "keydown " : "press ") + PadControls.ScriptName(e.Button),
-                InputKind.PadRelease => (e.ActsOnPress ? "keyup " : "release ") + PadControls.ScriptName(e.Button),
-                InputKind.PadExit => "exit " + PadControls.ScriptName(e.Button),
-                InputKind.PointerDown => string.Create(inv, $"pointer-down {e.Position.X:R} {e.Position.Y:R}"),
-                InputKind.PointerMove => string.Create(inv, $"pointer-move {e.Position.X:R} {e.Position.Y:R}"),
-                InputKind.PointerUp => string.Create(inv, $"pointer-up {e.Position.X:R} {e.Position.Y:R}"),
-                InputKind.Click => $"click \"{e.Name}\"",
-                InputKind.Back => "back",
-                InputKind.Background => "background",
-                InputKind.Foreground => "foreground",
-                InputKind.Key => "key " + InputScript.KeyName(e.Key),
-                InputKind.Captured => $"captured \"{e.Name}\"",
-                _ => null,
-            };
+            string? line = InputScript.LineOf(events[i]);
             if (line != null) text.Append(inv, $"{frame} {line}\n");
         }
     }

@@ -56,6 +56,7 @@ public sealed class RunSession : IDisposable
         Loop = new GameLoop(Engine, Controller);
         if (options.RecordFile != null) recorder = new ReplayRecorder(options.RecordFile, options, seed, screen,
             options.StartsInScreenView(files.DesktopSettings.Current));
+        if (options.GameRecordsDir is { } dir && Controller is IRecordingGame game) game.GameRecorded = record => WriteGameRecord(dir, record);
         isActive = IsNodeActive;
         ListenForTermination();
         Log.Write($"run: seed {seed}, screen {screen.Width}x{screen.Height} at {screen.Dpi.ToString(CultureInfo.InvariantCulture)} dpi");
@@ -198,6 +199,22 @@ public sealed class RunSession : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Write($"{what}: cannot write \"{file}\": {e.Message}");
+            DumpFailed = true;
+        }
+    }
+
+    /// <summary>A Stage run's record grows with each level: the later one replaces the earlier under the game's seed.</summary>
+    void WriteGameRecord(string dir, GameRecord record)
+    {
+        string file = Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"game-{record.Seed:x8}.json"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            AtomicFile.WriteAllText(file, record.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Write($"game records: cannot write \"{file}\": {e.Message}");
             DumpFailed = true;
         }
     }

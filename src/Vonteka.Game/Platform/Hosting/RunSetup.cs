@@ -1,7 +1,11 @@
 namespace Vonteka.Platform.Automation;
 
-/// <summary>A run that skips the menus: <c>--start SIZE MODE</c>, and <c>--level N</c> when given.</summary>
-public sealed record StartRequest(int Size, bool Stage, int? Level = null);
+/// <summary>
+/// A run that skips the menus: <c>--start SIZE MODE</c>, and <c>--level N</c> when given. A replay of a
+/// game record also gives the game's seed and the banner height the game was laid out with.
+/// </summary>
+public sealed record StartRequest(int Size, bool Stage, int? Level = null, uint? Seed = null, float? BannerHeight = null,
+    bool Cheat = false);
 
 /// <summary>
 /// What a run hands the scene controller it creates: the preference store of the run's settings
