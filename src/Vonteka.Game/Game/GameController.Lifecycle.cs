@@ -151,6 +151,7 @@ public partial class GameController
     /// <summary>The main loop: each frame does the first case that applies.</summary>
     public void OnUpdate(float frameTime)
     {
+        ResumeAfterOverlay();
         if (engine.BackKeyDown)
         {
             if (currentView == (int)TAG.VIEW_GAME && isPlaying) TogglePauseLayer();

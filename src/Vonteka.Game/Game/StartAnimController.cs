@@ -30,7 +30,11 @@ public sealed class StartAnimController : Component
 
     public void BringToFront() => node!.BringToFront();
 
-    public void PlayAnimation() => node!.SetActive(true);
+    public void PlayAnimation()
+    {
+        node!.SetActive(true);
+        _animator!.Restart();
+    }
 
     public void OnAnimationCompleted()
     {

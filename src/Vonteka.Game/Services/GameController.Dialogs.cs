@@ -51,10 +51,11 @@ public partial class GameController
     void OpenDialog(Node view, Node ok, Node cancel) => OpenDialog(view, new[] { ok, cancel }, cancel);
 
     /// <summary>Shows the cover layer and makes the dialog modal, the focus on its cancel button.</summary>
-    Modal OpenDialog(Node view, IReadOnlyList<Node> buttons, Node cancel, ModalFocusKeys keys = ModalFocusKeys.Cross)
+    Modal OpenDialog(Node view, IReadOnlyList<Node> buttons, Node cancel, ModalFocusKeys keys = ModalFocusKeys.Cross,
+        Action<PadButton>? otherButton = null)
     {
         coverPanel.SetActive(true);
-        return engine.Scene.Modals.Open(view, buttons, cancel, keys);
+        return engine.Scene.Modals.Open(view, buttons, cancel, keys, otherButton);
     }
 
     /// <summary>Destroying the root takes the dialog off the modal stack; the cover layer hides with its last overlay.</summary>

@@ -7,7 +7,8 @@ namespace Vonteka.Game;
 /// The controls on the desktop: F1 opens an overlay that names the keys and gamepad buttons of each
 /// pad button, and from it the controls screen binds each pad button to a key or gamepad button of
 /// the player's choice (a key taken from another button leaves it), or resets them all. Both are
-/// modal overlays in the cover layer; the bindings are saved in desktop.json at once.
+/// modal overlays in the cover layer, each opened over whatever is open; the bindings are saved in
+/// desktop.json at once.
 /// </summary>
 public partial class GameController
 {
@@ -28,20 +29,22 @@ public partial class GameController
     public readonly List<(string name, string text, Action open)> controlsLinks = new();
 
     Node? controlsView, bindingsView;
-
-    /// <summary>The screen opened from one of the F1 overlay's links: closing it brings the overlay back.</summary>
-    Node? linkedFromControls;
+    readonly Label?[] controlLabels = new Label?[ControlRows.Length];
     readonly Label?[] bindingLabels = new Label?[ControlRows.Length];
     Label? bindingPrompt;
     PadButton? capturing;
 
     static readonly Vector2 RowButtonSize = new(560, 46);
 
+    /// <summary>F1 opens the list over whatever is open, and closes it again while it is the top overlay.</summary>
     public void OnF1Key()
     {
-        if (bindingsView != null) return;
-        if (controlsView != null) CloseControls();
-        else ShowControls();
+        if (controlsView == null) ShowControls();
+        else if (engine.Scene.Modals.Top?.Root == controlsView)
+        {
+            PlayEffect((int)TAG.SOUND_CLICK);
+            CloseControls();
+        }
     }
 
     /// <summary>The F1 overlay: every pad button with its keys and gamepad buttons, and the back key's.</summary>
@@ -59,20 +62,16 @@ public partial class GameController
         Place(TextLabel("Title", "CONTROLS", 30, new Vector2(560, 60), TitleBlue), popup, 0, 330);
         Place(TextLabel("Heading", "PAD     KEYS             GAMEPAD", 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 275);
         for (int i = 0; i < ControlRows.Length; i++)
-            Place(TextLabel("Row", ControlLine(ControlRows[i].shown, KeysOf(ControlRows[i].button, key: true), KeysOf(ControlRows[i].button, key: false)),
-                12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * i);
+            controlLabels[i] = Place(TextLabel("Row", "", 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * i).Label;
+        RefreshControls();
         Place(TextLabel("Row", ControlLine("BACK", "BACKSPACE", "BACK"), 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * ControlRows.Length);
         Place(TextLabel("Keys", "ENTER: SELECT  ESCAPE: PAUSE / BACK\nF1: THIS LIST  F2: DESKTOP  F3: VIEW\nF4 WHILE PAUSED: MAIN MENU\nF11, ALT+ENTER: FULLSCREEN", 12, new Vector2(560, 80), Color.White, linespace: 1.5f), popup, 0, -185);
         var buttons = new List<Node>();
         float width = 560f / (controlsLinks.Count + 1), x = -280 + width / 2;
         foreach (var (name, text, open) in controlsLinks)
         {
-            buttons.Add(DialogButton(popup, name, "Text", text, new Vector2(width - 20, 70), x, -300, () =>
-            {
-                CloseControls();
-                open();
-                linkedFromControls = engine.Scene.Modals.Top?.Root;
-            }, 20));
+            // The linked screen opens over the list, which is there again when it closes.
+            buttons.Add(DialogButton(popup, name, "Text", text, new Vector2(width - 20, 70), x, -300, open, 20));
             x += width;
         }
         var close = DialogButton(popup, "Close Button", "Text", "CLOSE", new Vector2(width - 20, 70), x, -300, () =>
@@ -84,18 +83,18 @@ public partial class GameController
         OpenDialog(view, buttons, close);
     }
 
-    /// <summary>A screen closes: the F1 overlay comes back when the screen was opened from it.</summary>
-    void ReturnToControlsFrom(Node view)
-    {
-        if (linkedFromControls != view) return;
-        linkedFromControls = null;
-        ShowControls();
-    }
-
     void CloseControls()
     {
         if (controlsView != null) CloseDialog(controlsView);
         controlsView = null;
+    }
+
+    /// <summary>The list's rows as the bindings are now (they change on the controls screen opened over it).</summary>
+    void RefreshControls()
+    {
+        if (controlsView == null) return;
+        for (int i = 0; i < ControlRows.Length; i++)
+            controlLabels[i]!.Text = ControlLine(ControlRows[i].shown, KeysOf(ControlRows[i].button, key: true), KeysOf(ControlRows[i].button, key: false));
     }
 
     /// <summary>Name, keys and gamepad buttons in three columns of the fixed-width font.</summary>
@@ -129,18 +128,24 @@ public partial class GameController
             bindingLabels[i] = Place(TextLabel("Text", "", 12, RowButtonSize - new Vector2(30, 0), Color.Black, TextAnchor.MiddleLeft), row, 0, 0).Label;
             buttons.Add(row);
         }
-        buttons.Add(DialogButton(popup, "Reset Button", "Text", "RESET", new Vector2(250, 70), -140, -345, ResetBindings, 20));
+        var reset = DialogButton(popup, "Reset Button", "Text", "RESET", new Vector2(250, 70), -140, -345, ResetBindings, 20);
+        buttons.Add(reset);
         var back = DialogButton(popup, "Back Button", "Text", "BACK", new Vector2(250, 70), 140, -345, () =>
         {
             PlayEffect((int)TAG.SOUND_CLICK);
             EndCapture();
             CloseDialog(view);
             bindingsView = null;
-            ReturnToControlsFrom(view);
         }, 20);
         buttons.Add(back);
         RefreshBindings();
-        var modal = OpenDialog(view, buttons, back, ModalFocusKeys.UpDown);
+        var modal = OpenDialog(view, buttons, back, ModalFocusKeys.UpDown, button =>
+        {
+            // Left and right go between RESET and BACK; up from either goes into the list.
+            var top = engine.Scene.Modals.Top;
+            if (button is PadButton.Left or PadButton.Right && top?.Root == view && (top.Focused == back || top.Focused == reset))
+                top.Focus(button == PadButton.Left ? reset : back);
+        });
         // While a key is awaited, Escape and the back key only stop waiting.
         modal.Intercept = key =>
         {
@@ -192,6 +197,7 @@ public partial class GameController
 
     void RefreshBindings()
     {
+        RefreshControls();
         if (bindingsView == null) return;
         for (int i = 0; i < ControlRows.Length; i++)
         {

@@ -8,7 +8,7 @@ namespace Vonteka.Game;
 /// The desktop settings screen, opened with F2 (and from the controls overlay): music and effects
 /// volume from 0 to 10, the window mode, the view, the integer scale, pausing on focus loss, muting while
 /// unfocused and reduced motion, all kept in desktop.json (never in the saved record, whose ON / OFF
-/// flags the options screen keeps). A modal overlay in the console's screen: up / down move the
+/// flags the options screen keeps). A modal overlay on top of whatever is open: up / down move the
 /// focus, left / right lower or raise the focused setting, A or Enter steps it on, B, Escape or
 /// the back key close it. Each change applies at once and is written at once.
 /// </summary>
@@ -21,7 +21,7 @@ public partial class GameController
     /// <summary>The rows of the screen, top to bottom; CLOSE is the last.</summary>
     public enum DesktopRow { Music, Effects, Window, View, Scale, FocusLoss, Unfocused, Motion, Close }
 
-    const float DesktopRowTop = 150, DesktopRowStep = 44;
+    const float DesktopRowTop = 170, DesktopRowStep = 44;
 
     public bool DesktopScreenOpen => desktopView is { IsDestroyed: false };
 
@@ -33,24 +33,23 @@ public partial class GameController
     {
         if (DesktopScreenOpen || engine.DesktopSettings == null) return;
         PlayEffect((int)TAG.SOUND_CLICK);
-        var view = CreateImage("DesktopView", "", screenSize, LcdFace, ImageType.Sliced);
-        view.SetParent(screenPanel);
-        view.LocalPosition = Vector3.Zero;
+        var (view, popup) = DialogFrame(530, "DesktopView", 470);
         desktopView = view;
-        Place(TextLabel("Heading", "DESKTOP", 25, new Vector2(W_WSIZE, 30), Color.Black), view, 0, 215);
+        Place(TextLabel("Heading", "DESKTOP", 25, new Vector2(W_WSIZE, 30), TitleBlue), popup, 0, 228);
         desktopRows.Clear();
         var buttons = new List<Node>();
         foreach (DesktopRow row in Enum.GetValues<DesktopRow>())
         {
             var r = row;
             var button = Place(CreateButton(row + " Row", "Images/common/bt_none_s", new Vector2(392, 38),
-                () => StepDesktopRow(r, 1, wrap: true), Color.White, ImageType.Sliced), view, 0, DesktopRowTop - DesktopRowStep * (int)row);
+                () => StepDesktopRow(r, 1, wrap: true), Color.White, ImageType.Sliced), popup, 0, DesktopRowTop - DesktopRowStep * (int)row);
             var text = Place(TextLabel("Text", "", 14, new Vector2(376, 38), Color.Black, row == DesktopRow.Close ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft),
                 button, 0, 0).Label!;
             desktopRows.Add((button, text, row));
             buttons.Add(button);
         }
         RefreshDesktopSettings();
+        coverPanel.SetActive(true);
         desktopModal = engine.Scene.Modals.Open(view, buttons, buttons[^1], ModalFocusKeys.UpDown, OnDesktopPad);
     }
 
@@ -108,6 +107,7 @@ public partial class GameController
 
     void RefreshDesktopSettings()
     {
+        if (!DesktopScreenOpen) return;
         var s = engine.DesktopSettings!.Current;
         bool fullscreen = engine.Window?.Fullscreen ?? false;
         bool integer = engine.Window?.IntegerScale ?? s.IntegerScale;
@@ -134,10 +134,8 @@ public partial class GameController
     void CloseDesktopSettings()
     {
         PlayEffect((int)TAG.SOUND_CLICK);
-        var view = desktopView;
-        desktopView?.Destroy();
+        if (desktopView != null) CloseDialog(desktopView);
         desktopView = null;
         desktopModal = null;
-        if (view != null) ReturnToControlsFrom(view);
     }
 }

@@ -31,6 +31,10 @@ public partial class GameController
             case DesktopKey.F4:
                 AbandonGame();
                 break;
+            case DesktopKey.F11:
+                // The window has toggled already; the desktop screen shows what it is now.
+                RefreshDesktopSettings();
+                break;
         }
     }
 

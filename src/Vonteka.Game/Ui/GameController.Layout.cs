@@ -39,6 +39,7 @@ public partial class GameController
         runner = controllerNode.AddComponent<ControllerRunner>();
         basePanel = host.Scene.Root.Find("BasePanel") ?? throw new InvalidOperationException("The host scene has no \"BasePanel\".");
         coverPanel = host.Scene.Root.Find("CoverPanel") ?? throw new InvalidOperationException("The host scene has no \"CoverPanel\".");
+        host.Scene.Modals.Opened += _ => PauseUnderOverlay();
 
         ComputeLayout(host.Screen);
         host.CameraOrthoSize = S_HSIZE * 0.5f;

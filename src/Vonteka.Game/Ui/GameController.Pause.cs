@@ -42,7 +42,7 @@ public partial class GameController
     /// </summary>
     public void AbandonGame()
     {
-        if (currentView != (int)TAG.VIEW_GAME || !isPause) return;
+        if (currentView != (int)TAG.VIEW_GAME || !isPause || engine.Scene.Modals.IsOpen) return;
         PlayEffect((int)TAG.SOUND_CLICK);
         ClosePauseLayer();
         currentView = (int)TAG.VIEW_MAIN;
@@ -52,6 +52,29 @@ public partial class GameController
         dt = 0;
         if (StaticData.isSound) audioSource.Play();
         Log.Write("game: abandoned for the main menu");
+    }
+
+    /// <summary>A game paused because an overlay opened over it; it resumes when the last overlay closes.</summary>
+    bool resumeAfterOverlay;
+
+    /// <summary>
+    /// An overlay (F1, F2, the controls screen, a dialog) opening over a running game pauses it, so
+    /// that closing the overlay resumes it through the countdown, as PAUSE does, rather than with the
+    /// pieces already falling.
+    /// </summary>
+    void PauseUnderOverlay()
+    {
+        if (currentView != (int)TAG.VIEW_GAME || !isPlaying || isPause) return;
+        TogglePauseLayer();
+        resumeAfterOverlay = true;
+    }
+
+    /// <summary>The first controller step after the overlays closed: the game they paused resumes.</summary>
+    void ResumeAfterOverlay()
+    {
+        if (!resumeAfterOverlay) return;
+        resumeAfterOverlay = false;
+        if (currentView == (int)TAG.VIEW_GAME && isPause) TogglePauseLayer();
     }
 
     void ClosePauseLayer()

@@ -83,8 +83,16 @@ public class ControlsTests
         Key(h, DesktopKey.Enter);
         Assert.NotNull(h.Game.coverPanel.FindChild("BindingsView"));
         Assert.Equal("Back Button", Focused(h));
-        // Up from BACK: RESET, then the rows from PAUSE upwards.
-        for (int i = 0; i < 3; i++) Stroke(h, PadButton.Up);
+        // Left and right go between BACK and RESET; up from either goes into the list, from PAUSE upwards.
+        Stroke(h, PadButton.Left);
+        Assert.Equal("Reset Button", Focused(h));
+        Stroke(h, PadButton.Right);
+        Assert.Equal("Back Button", Focused(h));
+        Stroke(h, PadButton.Up);
+        Assert.Equal("Bind PAUSE", Focused(h));
+        Stroke(h, PadButton.Left);
+        Assert.Equal("Bind PAUSE", Focused(h));
+        Stroke(h, PadButton.Up);
         Assert.Equal("Bind START", Focused(h));
         Stroke(h, PadButton.Up);
         Stroke(h, PadButton.Up);
@@ -99,6 +107,8 @@ public class ControlsTests
         Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A));
         Assert.DoesNotContain("Key.Z", h.Engine.Controls.InputsOf(PadButton.B));
         Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.DesktopSettings!.Current.Bindings!["a"]);
+        // The F1 list under the screen shows the new binding at once.
+        Assert.Contains("ROTATE  Z ", Rows(h.Game.coverPanel.FindChild("ControlsView")!));
 
         // Escape while a key is awaited only stops the wait; the screen stays.
         Key(h, DesktopKey.Enter);
@@ -113,11 +123,11 @@ public class ControlsTests
         Stroke(h, PadButton.A);
         Assert.True(h.Engine.Controls.IsDefault());
         Assert.Null(h.Engine.DesktopSettings.Current.Bindings);
-        // BACK returns to the F1 overlay the screen was opened from; closing that leaves the menu bare.
+        // BACK returns to the F1 overlay the screen was opened over; closing that leaves the menu bare.
         Key(h, DesktopKey.Escape);
         Assert.Null(h.Game.coverPanel.FindChild("BindingsView"));
         Assert.NotNull(h.Game.coverPanel.FindChild("ControlsView"));
-        Assert.Equal("Close Button", Focused(h));
+        Assert.Equal("Change Button", Focused(h));
         Key(h, DesktopKey.Escape);
         Assert.Null(h.Game.coverPanel.FindChild("ControlsView"));
         Assert.False(h.Game.coverPanel.ActiveSelf);
@@ -146,16 +156,43 @@ public class ControlsTests
         Assert.Equal((int)GameController.TAG.VIEW_MAIN, h.Game.currentView);
     }
 
-    [Fact]
-    public void A_game_under_the_controls_overlay_waits()
+    [Theory]
+    [InlineData(DesktopKey.F1)]
+    [InlineData(DesktopKey.F2)]
+    public void A_game_under_an_overlay_waits_and_resumes_through_the_countdown_as_PAUSE_does(DesktopKey overlay)
     {
         var h = GameHarness.Playing(4, stage: false);
+        h.Engine.DesktopSettings = new DesktopSettingsFile(new MemoryDocumentFolder().Open(DesktopSettingsFile.FILE_NAME));
         var cells = h.Current.ToList();
-        Key(h, DesktopKey.F1);
+        Key(h, overlay);
+        Assert.True(h.Engine.Scene.Modals.IsOpen);
+        Assert.True(h.Game.isPause);
         h.Run(3f);
         Assert.Equal(cells, h.Current.ToList());
-        Key(h, DesktopKey.F1);
-        h.Run(1f);
+        Key(h, DesktopKey.Escape);
+        Assert.False(h.Engine.Scene.Modals.IsOpen);
+        h.Step();
+        // The countdown runs first (an overlay opened on the frame after the first countdown ended
+        // must not leave the second one stuck): the piece has not moved when it is half over.
+        Assert.False(h.Game.isPause);
+        Assert.False(h.Game.isPlaying);
+        Assert.NotNull(h.Game.mReadyGoView);
+        h.Run(0.5f);
+        Assert.Equal(cells, h.Current.ToList());
+        h.Run(4f);
+        Assert.True(h.Game.isPlaying);
         Assert.NotEqual(cells, h.Current.ToList());
+    }
+
+    [Fact]
+    public void A_game_paused_before_an_overlay_stays_paused_when_it_closes()
+    {
+        var h = GameHarness.Playing(4, stage: false);
+        h.Tap(PadButton.Pause);
+        Key(h, DesktopKey.F1);
+        Key(h, DesktopKey.Escape);
+        h.Run(3f);
+        Assert.True(h.Game.isPause);
+        Assert.NotNull(h.Game.pauseLayer);
     }
 }

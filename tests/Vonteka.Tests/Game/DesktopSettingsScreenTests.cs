@@ -94,18 +94,31 @@ public sealed class DesktopSettingsScreenTests : IDisposable
             h.Step(10);
         }
         Key(DesktopKey.F1);
-        Assert.NotNull(h.Engine.Scene.Root.Find("ControlsView"));
+        var controls = h.Engine.Scene.Root.Find("ControlsView")!;
         h.Tap(PadButton.Left);
         h.Tap(PadButton.Left);
         Key(DesktopKey.Enter);
         Assert.True(h.Game.DesktopScreenOpen);
-        Assert.Null(h.Engine.Scene.Root.Find("ControlsView"));
+        // The screen opens over the list, drawn above it, and takes the input; F1 leaves the list where it is.
+        var desktop = h.Game.desktopView!;
+        Assert.Same(desktop, h.Engine.Scene.Modals.Top?.Root);
+        Assert.Same(controls.Parent, desktop.Parent);
+        Assert.True(desktop.SiblingIndex > controls.SiblingIndex);
+        Key(DesktopKey.F1);
+        Assert.Same(desktop, h.Engine.Scene.Modals.Top?.Root);
+        h.Tap(PadButton.Up);
+        Assert.Equal("Motion Row", h.Game.desktopModal!.Focused!.Name);
 
-        // Leaving it goes back to the overlay it came from, and the overlay then closes to the menu.
+        // Leaving it goes back to the list under it, its focus where it was, and the list then closes to the menu.
         Key(DesktopKey.Escape);
         Assert.False(h.Game.DesktopScreenOpen);
-        Assert.NotNull(h.Engine.Scene.Root.Find("ControlsView"));
-        Assert.Equal("Close Button", h.Engine.Scene.Modals.Top?.Focused?.Name);
+        Assert.Same(controls, h.Engine.Scene.Modals.Top?.Root);
+        Assert.Equal("Desktop Button", h.Engine.Scene.Modals.Top?.Focused?.Name);
+        // F2 over the list opens the same screen on top of it.
+        Key(DesktopKey.F2);
+        Assert.Same(h.Game.desktopView, h.Engine.Scene.Modals.Top?.Root);
+        Assert.True(h.Game.desktopView!.SiblingIndex > controls.SiblingIndex);
+        Key(DesktopKey.Escape);
         Key(DesktopKey.Escape);
         Assert.Null(h.Engine.Scene.Root.Find("ControlsView"));
         Assert.False(h.Engine.Scene.Modals.IsOpen);
@@ -146,9 +159,10 @@ public sealed class DesktopSettingsScreenTests : IDisposable
         h.Tap(PadButton.A);
         Assert.True(window.IntegerScale);
         Assert.Equal("SCALE      : WHOLE PIXELS", Row(DesktopRow.Scale));
-        // F11 is the window's under the screen too, and the screen shows the change when next drawn.
+        // F11 is the window's under the screen too, and the screen shows the change at once.
         Key(DesktopKey.F11);
         Assert.Equal(2, window.Toggles);
+        Assert.Equal("WINDOW     : WINDOWED", Row(DesktopRow.Window));
     }
 
     [Fact]

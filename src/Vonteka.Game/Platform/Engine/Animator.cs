@@ -36,6 +36,12 @@ public sealed class Animator : Component
         if (clip?.Trigger == name) startPending = true;
     }
 
+    /// <summary>
+    /// Starts the clip from the beginning at its next step, whatever it saw before: a node hidden and
+    /// shown again while its steps were held (under an overlay) has not been seen hidden.
+    /// </summary>
+    public void Restart() => startPending = true;
+
     /// <summary>The animation phase of the frame, after the timed sequences.</summary>
     public override void Update(float dt)
     {

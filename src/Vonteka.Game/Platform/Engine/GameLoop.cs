@@ -72,6 +72,7 @@ public sealed class GameLoop
             // Fullscreen is the window's, whatever screen or overlay is open.
             case InputKind.Key when e.Key == DesktopKey.F11:
                 engine.Window?.ToggleFullscreen();
+                controller.OnKey(e.Key);
                 break;
             // So is the view: the game's layout and state do not change with it.
             case InputKind.Key when e.Key == DesktopKey.F3:

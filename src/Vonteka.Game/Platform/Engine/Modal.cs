@@ -8,7 +8,10 @@ public enum ModalFocusKeys
     /// <summary>Each arrow moves to the nearest button in its direction (a row or a column: along it).</summary>
     Cross,
 
-    /// <summary>Up / down only: left and right go to the overlay's own handler (a board screen switching boards).</summary>
+    /// <summary>
+    /// Up / down only (as <see cref="Cross"/> moves them: from a row of buttons under a list, up goes
+    /// into the list); left and right go to the overlay's own handler (a board screen switching boards).
+    /// </summary>
     UpDown,
 }
 
@@ -209,7 +212,7 @@ public sealed class Modal
                 OtherButton?.Invoke(button);
                 break;
             case PadButton.Up or PadButton.Down when FocusKeys == ModalFocusKeys.UpDown:
-                MoveFocus(button == PadButton.Up ? -1 : 1);
+                MoveFocus(button);
                 break;
             case PadButton.Left or PadButton.Right or PadButton.Up or PadButton.Down: MoveFocus(button); break;
             case PadButton.A: PressFocused(); break;
@@ -241,7 +244,8 @@ public sealed class Modal
         }
         if (focusFrame.Parent != Root) focusFrame.SetParent(Root);
         else if (Root.Children[^1] != focusFrame) focusFrame.BringToFront();
-        focusFrame.SetActive(focused.ActiveInHierarchy);
+        // Only the overlay that takes the input shows where its focus is.
+        focusFrame.SetActive(focused.ActiveInHierarchy && stack.Top == this);
         // The button's rectangle in the root's space, whatever lies between them.
         var m = focused.WorldMatrix;
         Vector2 half = focused.Size / 2;
@@ -306,11 +310,17 @@ public sealed class ModalStack
     {
         var modal = new Modal(this, root, keys, otherButton);
         open.Add(modal);
+        // The newest overlay is drawn over the others in its layer, as it takes their input.
+        root.BringToFront();
         // A press in progress under the overlay ends without acting: its release goes to the overlay.
         Router.CancelPresses();
         modal.SetButtons(buttons, cancel);
+        Opened?.Invoke(modal);
         return modal;
     }
+
+    /// <summary>An overlay has opened (its buttons set): a game under it pauses, for one.</summary>
+    public event Action<Modal>? Opened;
 
     /// <summary>The overlay that takes input: the last opened one that is still open and shown.</summary>
     public Modal? Top
