@@ -24,8 +24,24 @@ public static class DataUtils
     const string SETTING_DATA = "settingData";
     const int FirstColor = 1, LastColor = 5;
 
-    /// <summary>Where the entry lives: the controller's creation step sets the store its run handed it, before <see cref="LoadData"/>.</summary>
-    public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
+    /// <summary>
+    /// Where the entry lives: the controller's creation step sets the store its run handed it, before
+    /// <see cref="LoadData"/>. A store newly set saves at once until a <see cref="Writer"/> is given.
+    /// </summary>
+    public static IPreferenceStore Store
+    {
+        get => store;
+        set
+        {
+            store = value;
+            Writer = new InlineStoreWriter();
+        }
+    }
+
+    static IPreferenceStore store = new MemoryPreferenceStore();
+
+    /// <summary>Where saves run: the controller's creation step sets the engine's writer, after the store.</summary>
+    public static IStoreWriter Writer { get; set; } = new InlineStoreWriter();
 
     static readonly RecordJson RecordFormat = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
@@ -57,25 +73,40 @@ public static class DataUtils
     }
 
     /// <summary>
-    /// Writes every saved <see cref="StaticData"/> field back into the stored entry. The entry is read
-    /// again first, in the same step of the store: a better record that another copy of the game
-    /// stored meanwhile (a higher best, a later colour, more games, a rating) is kept and taken into
-    /// <see cref="StaticData"/>; this copy's settings win.
+    /// Hands every saved <see cref="StaticData"/> field to the writer, which writes them back into the
+    /// stored entry. The entry is read again first, in the same step of the store: a better record
+    /// that another copy of the game stored meanwhile (a higher best, a later colour, more games, a
+    /// rating) is kept in the file and taken back into <see cref="StaticData"/> on the main thread;
+    /// this copy's settings win.
     /// </summary>
-    public static void SaveData() => Store.Update(DATA_KEY, stored =>
+    public static void SaveData()
     {
+        var mine = FromStaticData();
+        SettingData? merged = null;
+        Writer.Save(() =>
+        {
+            Store.Update(DATA_KEY, stored => Merge(stored, mine, out merged));
+            return merged == null ? null : () => KeepTheBetterRecords(merged, new List<string>());
+        });
+    }
+
+    /// <summary>The writer's part of a save: the stored entry with <paramref name="mine"/> merged into its record.</summary>
+    static string Merge(string stored, SettingData mine, out SettingData? merged)
+    {
+        merged = null;
         var dictionary = (stored.Length == 0 ? null : DecodeEntry(stored)) ?? new Dictionary<string, string>();
+        var record = mine;
         if (dictionary.TryGetValue(SETTING_DATA, out string? json) && json.Length > 0)
         {
             var problems = new List<string>();
             if (ReadRecord(json, problems) is { } theirs)
-                KeepTheBetterRecords(theirs, problems);
+                merged = record = TheBetterRecords(mine, theirs, problems);
             if (problems.Count > 0)
                 KeepAsideMended($"the stored record this save replaces has members that do not read: {string.Join("; ", problems)}");
         }
-        AddOrUpdate(dictionary, SETTING_DATA, JsonSerializer.Serialize(FromStaticData(), RecordFormat.SettingData));
+        AddOrUpdate(dictionary, SETTING_DATA, JsonSerializer.Serialize(record, RecordFormat.SettingData));
         return Convert.ToBase64String(NrbfStringDictionary.Encode(dictionary));
-    });
+    }
 
     public static void AddOrUpdate(Dictionary<string, string> dictionary, string key, string value) =>
         dictionary[key] = value;
@@ -207,7 +238,27 @@ public static class DataUtils
         StaticData.bannerTime = OrDefault(record.bannerTime, "1");
     }
 
-    /// <summary>The records of <paramref name="theirs"/> where they are better than this copy's.</summary>
+    /// <summary><paramref name="mine"/> with the records of <paramref name="theirs"/> where they are better; this copy's settings.</summary>
+    static SettingData TheBetterRecords(SettingData mine, SettingData theirs, List<string> problems)
+    {
+        var ignored = new List<string>();
+        string Count(string a, string b, string member) => Number(Math.Max(ReadCount(a, member, ignored), ReadCount(b, member, problems)));
+        return mine with
+        {
+            isRate = Flag(ReadFlag(mine.isRate) || ReadFlag(theirs.isRate)),
+            unlockColor = Number(Math.Max(ReadColor(mine.unlockColor, nameof(SettingData.unlockColor), ignored),
+                ReadColor(theirs.unlockColor, nameof(SettingData.unlockColor), problems))),
+            bestScore3 = Count(mine.bestScore3, theirs.bestScore3, nameof(SettingData.bestScore3)),
+            bestScore4 = Count(mine.bestScore4, theirs.bestScore4, nameof(SettingData.bestScore4)),
+            bestScore5 = Count(mine.bestScore5, theirs.bestScore5, nameof(SettingData.bestScore5)),
+            bestScoreB_3 = Count(mine.bestScoreB_3, theirs.bestScoreB_3, nameof(SettingData.bestScoreB_3)),
+            bestScoreB_4 = Count(mine.bestScoreB_4, theirs.bestScoreB_4, nameof(SettingData.bestScoreB_4)),
+            bestScoreB_5 = Count(mine.bestScoreB_5, theirs.bestScoreB_5, nameof(SettingData.bestScoreB_5)),
+            playCount = Count(mine.playCount, theirs.playCount, nameof(SettingData.playCount)),
+        };
+    }
+
+    /// <summary>Main thread: the records a save's merge brought back, where they are better than this copy's now.</summary>
     static void KeepTheBetterRecords(SettingData theirs, List<string> problems)
     {
         StaticData.isRate |= ReadFlag(theirs.isRate);

@@ -171,7 +171,7 @@ public partial class GameController
     public Node? nameView;
     public Modal? nameModal;
     readonly List<Label> nameSlots = new();
-    Node nameNotice = null!, nameOk = null!;
+    Node nameOk = null!;
 
     void OpenNameEditor()
     {
@@ -199,8 +199,6 @@ public partial class GameController
             nameSlots.Add(Place(TextLabel("Text", padded[i].ToString(), 20, new Vector2(30, 38), Color.Black), button, 0, 0).Label!);
             focusable.Add(button);
         }
-        nameNotice = Place(TextLabel("Notice", "The name could not be saved.", 10, new Vector2(360, 20), Color.White), view, 0, 20);
-        nameNotice.SetActive(false);
         nameOk = BoardButton(view, "Ok Button", "OK", -60, ConfirmName);
         var cancel = BoardButton(view, "Cancel Button", "CANCEL", -115, CloseNameEditor);
         focusable.Add(nameOk);
@@ -267,11 +265,11 @@ public partial class GameController
     void ConfirmName()
     {
         PlayEffect((int)TAG.SOUND_CLICK);
-        if (localServices == null || !localServices.Rename(EditedName()))
-        {
-            nameNotice.SetActive(true);
-            return;
-        }
+        // A name that cannot be saved comes back as the old one, on the board screen if it is still open.
+        if (localServices == null || !localServices.Rename(EditedName(), saved =>
+            {
+                if (!saved && boardView is { IsDestroyed: false }) RefreshBoardScreen();
+            })) return;
         CloseNameEditor();
         RefreshBoardScreen();
     }

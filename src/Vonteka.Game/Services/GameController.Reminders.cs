@@ -75,7 +75,7 @@ public partial class GameController
     {
         if (notifications != null) return;
         reminderSchedule = new ReminderSchedule(engine.Documents.Open(ReminderSchedule.FILE_NAME), engine.WallClock, engine.Clock, engine.NotificationService,
-            engine.MainThread, IconFile, StaticData.APP_TITLE);
+            engine.MainThread, IconFile, StaticData.APP_TITLE, engine.Writer);
         notifications = reminderSchedule;
     }
 

@@ -21,6 +21,7 @@ public partial class GameController
     void LoadSettings(Engine host)
     {
         DataUtils.Store = store;
+        DataUtils.Writer = host.Writer;
         DataUtils.LoadData();
         StaticData.APP_TITLE = host.ProductName;
         StaticData.APP_VERSION = "1.2";
@@ -33,7 +34,7 @@ public partial class GameController
                 (LEADER_BOARD_HIGHSCORE_3, new BoardKind(3, false)), (LEADER_BOARD_HIGHSCORE_4, new BoardKind(4, false)),
                 (LEADER_BOARD_HIGHSCORE_5, new BoardKind(5, false)), (LEADER_BOARD_STAGE_3, new BoardKind(3, true)),
                 (LEADER_BOARD_STAGE_4, new BoardKind(4, true)), (LEADER_BOARD_STAGE_5, new BoardKind(5, true)),
-            });
+            }, host.Writer, host.CopyId);
             localServices.ShowBoards = ShowBoardScreen;
             gameServices = localServices;
         }

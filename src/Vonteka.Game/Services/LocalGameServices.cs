@@ -20,8 +20,16 @@ public readonly record struct BoardKind(int Size, bool Stage)
     };
 }
 
-/// <summary>One finished game on a board. <see cref="Level"/> is 0 for a best score that reached the board without its game.</summary>
-public sealed record BoardEntry(long Score, string Name, DateTime Time, int Size, bool Stage, int Level);
+/// <summary>
+/// One finished game on a board. <see cref="Level"/> is 0 for a best score that reached the board
+/// without its game. <see cref="Id"/> tells the games of every copy of the program apart: the
+/// entries of two copies that share the folder are merged by it, each game once.
+/// </summary>
+public sealed record BoardEntry(long Score, string Name, DateTime Time, int Size, bool Stage, int Level, string Id = "")
+{
+    /// <summary>A later result of the same game (a Stage run's next level): its score and level never go down.</summary>
+    public bool Supersedes(BoardEntry other) => Score > other.Score || (Score == other.Score && Level > other.Level);
+}
 
 /// <summary>
 /// A finished game as its result view shows it. <see cref="Run"/> tells the games of one score apart:
@@ -41,7 +49,9 @@ public interface IGameRecords
 /// Sign-in succeeds once a profile exists: it is read, or made from the account's user name and
 /// written; it fails only when no profile can be written, and is then tried afresh at the next call.
 /// A file that cannot be read is kept aside as a ".bad" copy and rebuilt; when no copy can be made it
-/// is left untouched and nothing is written over it.
+/// is left untouched and nothing is written over it. Both files are saved through the store writer
+/// and merged under their lock with what another copy stored meanwhile: the boards keep the ten best
+/// of both copies' entries (by id, each once), the profile the later rename.
 /// </summary>
 public sealed class LocalGameServices : IGameServices, IGameRecords
 {
@@ -51,30 +61,46 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
     public const int NAME_LENGTH = 10;
     const string DefaultName = "PLAYER";
 
+    const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss'Z'";
+
     readonly IDocumentFile profileFile;
     readonly StoredDocument boardsFile;
     readonly IWallClock clock;
     readonly string accountName;
+    readonly IStoreWriter writer;
+    readonly string copyId;
     readonly Dictionary<string, BoardKind> boardIds = new();
-    readonly Dictionary<BoardKind, List<BoardEntry>> boards = new();
+    Dictionary<BoardKind, List<BoardEntry>> boards = NewBoards();
     string? playerName;
-    bool profileKeptAside;
+    /// <summary>When this copy last renamed the player; null while the name is the one first made.</summary>
+    DateTime? renamedAt;
+    /// <summary>A new profile may be made: none is stored, or the unreadable one is kept aside.</summary>
+    bool mayMakeProfile;
     int lastRun = int.MinValue;
     BoardEntry? lastEntry;
+    /// <summary>The number of this copy's next entry id: past every one of its ids seen in the file.</summary>
+    long nextNumber = 1;
 
     /// <param name="boardIds">The deployment's board id of each board.</param>
-    public LocalGameServices(IDocumentFolder folder, IWallClock clock, string accountName, IEnumerable<(string id, BoardKind kind)> boardIds)
+    /// <param name="writer">Where the files are saved; at once when not given.</param>
+    /// <param name="copyId">This copy of the program, the first part of the ids of its entries.</param>
+    public LocalGameServices(IDocumentFolder folder, IWallClock clock, string accountName, IEnumerable<(string id, BoardKind kind)> boardIds,
+        IStoreWriter? writer = null, string copyId = "run")
     {
+        this.writer = writer ?? new InlineStoreWriter();
+        this.copyId = copyId;
         profileFile = folder.Open(PROFILE_FILE);
-        boardsFile = new StoredDocument(folder.Open(BOARDS_FILE), "game services");
+        boardsFile = new StoredDocument(folder.Open(BOARDS_FILE), "game services", this.writer);
         this.clock = clock;
         this.accountName = accountName;
         foreach (var (id, kind) in boardIds)
             if (id.Length == 0) Log.Write($"game services: no board id for {kind.Key}; its scores are not reported");
             else if (!this.boardIds.TryAdd(id, kind)) Log.Write($"game services: board id \"{id}\" is given twice; it stands for {this.boardIds[id].Key}");
-        foreach (var kind in BoardKind.All) boards[kind] = new List<BoardEntry>();
-        boardsFile.Load(ParseBoards);
+        boardsFile.Load(text => ParseBoards(text, boards));
+        NoteIds(boards);
     }
+
+    static Dictionary<BoardKind, List<BoardEntry>> NewBoards() => BoardKind.All.ToDictionary(k => k, _ => new List<BoardEntry>());
 
     /// <summary>Opens the board screen; the controller sets it.</summary>
     public Action? ShowBoards { get; set; }
@@ -98,13 +124,31 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
     /// <summary>No prompt exists on the desktop: both kinds read or make the profile.</summary>
     public void Authenticate(bool silent, Action<bool> completion)
     {
-        if (playerName == null)
+        if (playerName != null || ReadProfile())
         {
-            playerName = ReadOrMakeProfile();
-            if (playerName == null) Log.Write($"game services: sign-in failed ({profileFile.Name} cannot be written)");
+            completion(true);
+            return;
         }
-        completion(playerName != null);
+        if (!mayMakeProfile)
+        {
+            SignInFailed();
+            completion(false);
+            return;
+        }
+        // The new profile holds from now on; a write that fails signs out again.
+        playerName = CleanName(accountName);
+        SaveProfile(saved =>
+        {
+            if (!saved && renamedAt == null)
+            {
+                playerName = null;
+                SignInFailed();
+            }
+            completion(saved);
+        });
     }
+
+    void SignInFailed() => Log.Write($"game services: sign-in failed ({profileFile.Name} cannot be written)");
 
     /// <summary>
     /// A best score reaches its board: found there when its game was entered, otherwise entered now
@@ -120,8 +164,8 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         bool onBoard = false;
         foreach (var e in boards[kind])
             if (e.Score == score) onBoard = true;
-        if (!onBoard) Insert(new BoardEntry(score, playerName, Now(), kind.Size, kind.Stage, 0));
-        completion(SaveBoards());
+        if (!onBoard) Insert(new BoardEntry(score, playerName, Now(), kind.Size, kind.Stage, 0, NewId()));
+        SaveBoards(completion);
     }
 
     public void ShowLeaderboards() => ShowBoards?.Invoke();
@@ -135,20 +179,40 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         }
         var kind = new BoardKind(game.Size, game.Stage);
         if (!boards.ContainsKey(kind)) return;
-        if (game.Run == lastRun && lastEntry != null) boards[new BoardKind(lastEntry.Size, lastEntry.Stage)].Remove(lastEntry);
-        var entry = new BoardEntry(game.Score, playerName, Now(), game.Size, game.Stage, game.Level);
+        string id;
+        if (game.Run == lastRun && lastEntry != null)
+        {
+            // The run's later result takes its entry's place, and its id.
+            boards[new BoardKind(lastEntry.Size, lastEntry.Stage)].RemoveAll(e => e.Id == lastEntry.Id);
+            id = lastEntry.Id;
+        }
+        else id = NewId();
+        var entry = new BoardEntry(game.Score, playerName, Now(), game.Size, game.Stage, game.Level, id);
         lastRun = game.Run;
         lastEntry = Insert(entry) ? entry : null;
         SaveBoards();
     }
 
-    /// <summary>Changes the display name of later entries; false when the profile could not be written (the old name stays).</summary>
-    public bool Rename(string name)
+    /// <summary>
+    /// Changes the display name of later entries at once; false while signed out. The profile is
+    /// saved behind: when that write fails, the old name comes back (logged) and
+    /// <paramref name="saved"/> is told, on the main thread.
+    /// </summary>
+    public bool Rename(string name, Action<bool>? saved = null)
     {
         if (playerName == null) return false;
-        string clean = CleanName(name);
-        if (!profileFile.Write(ProfileJson(clean))) return false;
-        playerName = clean;
+        var (oldName, oldStamp) = (playerName, renamedAt);
+        playerName = CleanName(name);
+        var stamp = renamedAt = clock.UtcNow;
+        SaveProfile(written =>
+        {
+            if (!written && renamedAt == stamp)
+            {
+                Log.Write($"game services: the name \"{playerName}\" could not be saved ({profileFile.Name} cannot be written); the old one stays");
+                (playerName, renamedAt) = (oldName, oldStamp);
+            }
+            saved?.Invoke(written);
+        });
         return true;
     }
 
@@ -175,6 +239,19 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         return new DateTime(utc.Ticks - utc.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Utc);
     }
 
+    string NewId() => copyId + "-" + (nextNumber++).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Keeps this copy's next id past its ids on <paramref name="seen"/>, so a later run of the same copy id never repeats one.</summary>
+    void NoteIds(Dictionary<BoardKind, List<BoardEntry>> seen)
+    {
+        string prefix = copyId + "-";
+        foreach (var board in seen.Values)
+            foreach (var e in board)
+                if (e.Id.StartsWith(prefix, StringComparison.Ordinal)
+                    && long.TryParse(e.Id.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n >= nextNumber)
+                    nextNumber = n + 1;
+    }
+
     /// <summary>Ties keep the earlier entry first; an entry below the tenth does not get on.</summary>
     bool Insert(BoardEntry entry)
     {
@@ -187,35 +264,82 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         return true;
     }
 
-    string? ReadOrMakeProfile()
+    /// <summary>
+    /// Signs in with the stored profile; false when a new one is to be made. An unreadable one is kept
+    /// aside first (one copy per unreadable original: a failed write leaves the same original for the
+    /// next try); <see cref="mayMakeProfile"/> stays false when no copy could be made.
+    /// </summary>
+    bool ReadProfile()
     {
         var read = profileFile.Read();
         if (read.State == DocumentState.Read)
         {
-            string? name = ParseProfile(read.Text);
-            if (name != null) return name;
+            if (ParseProfile(read.Text) is { } stored)
+            {
+                (playerName, renamedAt) = stored;
+                return true;
+            }
             read = read with { Problem = "not a profile" };
         }
-        if (read.State != DocumentState.Missing)
+        if (read.State == DocumentState.Missing || mayMakeProfile)
         {
-            Log.Write($"game services: {profileFile.Name} is unreadable ({read.Problem}); making a new profile");
-            // One copy per unreadable original: a failed write leaves the same original for the next try.
-            if (!profileKeptAside && !profileFile.KeepAside()) return null;
-            profileKeptAside = true;
+            mayMakeProfile = true;
+            return false;
         }
-        string made = CleanName(accountName);
-        return profileFile.Write(ProfileJson(made)) ? made : null;
+        Log.Write($"game services: {profileFile.Name} is unreadable ({read.Problem}); making a new profile");
+        mayMakeProfile = profileFile.KeepAside();
+        return false;
     }
 
-    static string? ParseProfile(string json)
+    /// <summary>
+    /// Hands the profile to the writer. Under the lock the stored one wins when it was renamed later,
+    /// or when this copy only made its profile and another copy's is there now: its name is taken
+    /// back to the main thread, unless this copy renamed again meanwhile.
+    /// </summary>
+    void SaveProfile(Action<bool> then)
+    {
+        string name = playerName!;
+        var stamp = renamedAt;
+        (string name, DateTime? renamed)? kept = null;
+        writer.Save(() =>
+        {
+            bool saved = profileFile.Update(read =>
+            {
+                if (read.State == DocumentState.Read && ParseProfile(read.Text) is { } stored
+                    && (stamp == null || stored.renamed > stamp))
+                {
+                    kept = stored;
+                    return null;
+                }
+                return ProfileJson(name, stamp);
+            });
+            return () =>
+            {
+                if (kept is { } theirs && renamedAt == stamp)
+                    (playerName, renamedAt) = theirs;
+                then(saved);
+            };
+        });
+    }
+
+    static (string name, DateTime? renamed)? ParseProfile(string json)
     {
         try
         {
             using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String) return null;
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String) return null;
             string text = name.GetString()!;
-            return text.Length > 0 && CleanName(text) == text ? text : null;
+            if (text.Length == 0 || CleanName(text) != text) return null;
+            DateTime? renamed = null;
+            if (root.TryGetProperty("renamed", out var at))
+            {
+                if (at.ValueKind != JsonValueKind.String || !DateTime.TryParseExact(at.GetString(), "O", CultureInfo.InvariantCulture,
+                        DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc)) return null;
+                renamed = utc;
+            }
+            return (text, renamed);
         }
         catch (JsonException)
         {
@@ -223,15 +347,16 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         }
     }
 
-    static string ProfileJson(string name) => StoredDocument.Json(json =>
+    static string ProfileJson(string name, DateTime? renamed) => StoredDocument.Json(json =>
     {
         json.WriteStartObject();
         json.WriteString("name", name);
+        if (renamed is { } at) json.WriteString("renamed", DateTime.SpecifyKind(at, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture));
         json.WriteEndObject();
     });
 
-    /// <summary>Takes every well-formed entry; returns what was wrong, or the empty text.</summary>
-    string ParseBoards(string text)
+    /// <summary>Takes every well-formed entry into <paramref name="boards"/>; returns what was wrong, or the empty text.</summary>
+    static string ParseBoards(string text, Dictionary<BoardKind, List<BoardEntry>> boards)
     {
         try
         {
@@ -251,7 +376,7 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
                 {
                     var entry = ParseEntry(item, kind);
                     if (entry == null) problem = $"a malformed entry on {board.Name}";
-                    else boards[kind].Add(entry);
+                    else boards[kind].Add(entry.Id.Length > 0 ? entry : entry with { Id = EarlierId(entry, boards[kind]) });
                 }
                 // A hand-edited board comes back in order (ties as they stand) and at its length.
                 var sorted = boards[kind].OrderByDescending(e => e.Score).Take(BOARD_LENGTH).ToList();
@@ -275,13 +400,57 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         string text = name.GetString()!;
         if (CleanName(text) != text) return null;
         if (!item.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String
-            || !DateTime.TryParseExact(time.GetString(), "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture,
+            || !DateTime.TryParseExact(time.GetString(), TimeFormat, CultureInfo.InvariantCulture,
                 DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc)) return null;
         if (!Integer(item, "size", out long cells) || cells != kind.Size) return null;
         if (!item.TryGetProperty("mode", out var mode) || mode.ValueKind != JsonValueKind.String || mode.GetString() != kind.ModeName) return null;
         if (!Integer(item, "level", out long reached) || reached < 0 || reached > int.MaxValue) return null;
-        return new BoardEntry(points, text, utc, kind.Size, kind.Stage, (int)reached);
+        string id = "";
+        if (item.TryGetProperty("id", out var idField)
+            && (idField.ValueKind != JsonValueKind.String || (id = idField.GetString()!).Length is 0 or > MaxIdLength || !IsIdText(id))) return null;
+        return new BoardEntry(points, text, utc, kind.Size, kind.Stage, (int)reached, id);
     }
+
+    const int MaxIdLength = 64;
+
+    static bool IsIdText(string id)
+    {
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The id of an entry written before entries had ids: made of what it holds, so every copy that
+    /// reads the same file gives it the same id (the n-th of identical entries gets n).
+    /// </summary>
+    static string EarlierId(BoardEntry entry, List<BoardEntry> before)
+    {
+        string id = string.Create(CultureInfo.InvariantCulture, $"earlier-{entry.Score}-{entry.Level}-{entry.Time:yyyyMMddHHmmss}");
+        int same = 0;
+        foreach (var e in before)
+            if (e.Id == id || e.Id.StartsWith(id + ".", StringComparison.Ordinal)) same++;
+        return same == 0 ? id : string.Create(CultureInfo.InvariantCulture, $"{id}.{same}");
+    }
+
+    /// <summary>
+    /// One board of two copies' entries: every game once (by id, the later result of a game where
+    /// both hold one), the best ten, ties in the order of <paramref name="mine"/> and then theirs.
+    /// </summary>
+    static List<BoardEntry> MergeBoard(List<BoardEntry> mine, List<BoardEntry> theirs)
+    {
+        var merged = new List<BoardEntry>(mine);
+        foreach (var e in theirs)
+        {
+            int at = merged.FindIndex(m => m.Id == e.Id);
+            if (at < 0) merged.Add(e);
+            else if (e.Supersedes(merged[at])) merged[at] = e;
+        }
+        return merged.OrderByDescending(e => e.Score).Take(BOARD_LENGTH).ToList();
+    }
+
+    static Dictionary<BoardKind, List<BoardEntry>> MergeBoards(Dictionary<BoardKind, List<BoardEntry>> mine, Dictionary<BoardKind, List<BoardEntry>> theirs) =>
+        BoardKind.All.ToDictionary(k => k, k => MergeBoard(mine[k], theirs[k]));
 
     static bool Integer(JsonElement item, string name, out long value)
     {
@@ -289,7 +458,7 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         return item.TryGetProperty(name, out var field) && field.ValueKind == JsonValueKind.Number && field.TryGetInt64(out value);
     }
 
-    string BoardsJson() => StoredDocument.Json(json =>
+    static string BoardsJson(Dictionary<BoardKind, List<BoardEntry>> boards) => StoredDocument.Json(json =>
     {
         json.WriteStartObject();
         json.WriteStartObject("boards");
@@ -299,9 +468,10 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
             foreach (var e in boards[kind])
             {
                 json.WriteStartObject();
+                json.WriteString("id", e.Id);
                 json.WriteNumber("score", e.Score);
                 json.WriteString("name", e.Name);
-                json.WriteString("time", e.Time.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+                json.WriteString("time", e.Time.ToString(TimeFormat, CultureInfo.InvariantCulture));
                 json.WriteNumber("size", e.Size);
                 json.WriteString("mode", kind.ModeName);
                 json.WriteNumber("level", e.Level);
@@ -313,6 +483,29 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         json.WriteEndObject();
     });
 
-    /// <summary>Writes the boards when they changed; true when the file holds them.</summary>
-    bool SaveBoards() => boardsFile.Save(BoardsJson());
+    /// <summary>
+    /// Hands the boards to the writer, merged there with the stored ones; what the merge brings in
+    /// (another copy's games) joins this copy's boards on the main thread. <paramref name="then"/> is
+    /// told whether the file holds them.
+    /// </summary>
+    void SaveBoards(Action<bool>? then = null)
+    {
+        var mine = BoardKind.All.ToDictionary(k => k, k => new List<BoardEntry>(boards[k]));
+        Dictionary<BoardKind, List<BoardEntry>>? merged = null;
+        boardsFile.Save(stored =>
+        {
+            var theirs = NewBoards();
+            string problem = stored.Length == 0 ? "" : ParseBoards(stored, theirs);
+            merged = MergeBoards(mine, theirs);
+            return new MergedText(BoardsJson(merged), problem);
+        }, saved =>
+        {
+            if (merged != null)
+            {
+                boards = MergeBoards(boards, merged);
+                NoteIds(boards);
+            }
+            then?.Invoke(saved);
+        });
+    }
 }

@@ -58,10 +58,10 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
 
     /// <param name="iconFile">The file of an icon resource ("icon_0"), or the empty text.</param>
     public ReminderSchedule(IDocumentFile file, IWallClock clock, IFrameClock frameClock, INotificationService service, MainThreadQueue mainThread,
-        Func<string, string> iconFile, string appName)
+        Func<string, string> iconFile, string appName, IStoreWriter? writer = null)
     {
         this.frameClock = frameClock;
-        this.file = new StoredDocument(file, "reminders");
+        this.file = new StoredDocument(file, "reminders", writer ?? new InlineStoreWriter());
         this.clock = clock;
         this.service = service;
         this.mainThread = mainThread;
@@ -203,8 +203,12 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
         return next;
     }
 
-    /// <summary>Writes the schedule when its content changed.</summary>
-    public void Save() => file.Save(ToJson());
+    /// <summary>Hands the schedule to the writer; the file is written when its content changed.</summary>
+    public void Save()
+    {
+        string json = ToJson();
+        file.Save(_ => new MergedText(json, ""));
+    }
 
     void Load()
     {

@@ -20,7 +20,8 @@ public sealed class DocumentFileTests : IDisposable
         Assert.True(file.Write("{\"a\": 1}"));
         Assert.True(file.Write("{\"a\": \"é\"}"));
         Assert.Equal(new DocumentText(DocumentState.Read, "{\"a\": \"é\"}", ""), file.Read());
-        Assert.Equal(new[] { "boards.json" }, Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        // No temporary file stays; the lock file that two copies' writes take in turn does.
+        Assert.Equal(new[] { "boards.json", "boards.json.lock" }, Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Vonteka.Desktop;
 using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Services;
+using Vonteka.Tests.Settings;
 using Vonteka.Tests.Support;
 using Color = Vonteka.Platform.Color;
 
@@ -227,8 +228,9 @@ public class BoardScreenTests
     }
 
     [Fact]
-    public void A_name_that_cannot_be_saved_keeps_the_editor_open_and_cancel_keeps_the_old_name()
+    public void A_name_that_cannot_be_saved_gives_the_old_name_back_on_the_board_screen()
     {
+        var lines = LogCapture.Start();
         var documents = new MemoryDocumentFolder();
         var h = AtNameEditor(documents);
         documents.File(LocalGameServices.PROFILE_FILE).WritesFail = true;
@@ -236,13 +238,11 @@ public class BoardScreenTests
         Apply(h, "up");
         Apply(h, "up");
         Apply(h, "a");
-        Assert.NotNull(h.Game.nameView);
-        Assert.True(h.Game.nameView!.FindChild("Notice")!.ActiveSelf);
-
-        Apply(h, "b");
         Assert.Null(h.Game.nameView);
         Assert.NotNull(h.Game.boardView);
         Assert.Equal("tester", h.Game.localServices!.PlayerName);
+        Assert.Equal("PLAYER: tester", h.Game.boardView!.FindChild("Player")!.Label!.Text);
+        Assert.Contains(lines, l => l.Contains("could not be saved"));
     }
 
     /// <summary>A keyboard and gamepad whose held keys and buttons the test sets between frames.</summary>

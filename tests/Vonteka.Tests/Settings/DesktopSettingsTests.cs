@@ -22,7 +22,7 @@ public sealed class DesktopSettingsTests : IDisposable
 
         var reopened = new DesktopSettingsFile(folder.Path);
         Assert.Equal(new[] { "Key.X", "Gamepad.RightFaceRight" }, reopened.Current.Bindings!["a"]);
-        Assert.Equal(new[] { "desktop.json" }, Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+        Assert.Equal(new[] { "desktop.json", "desktop.json.lock" }, Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
     }
 
     [Theory]

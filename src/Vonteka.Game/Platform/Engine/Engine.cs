@@ -42,7 +42,16 @@ public sealed class Engine
     public IAdStepReplay? AdStepReplay { get; set; }
 
     /// <summary>Steps other threads hand to the main thread; drained once per frame after the clock.</summary>
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; init; } = new();
+
+    /// <summary>Where the stores are saved; a run of the program gives its writer thread, tests save at once.</summary>
+    public IStoreWriter Writer { get; init; } = new InlineStoreWriter();
+
+    /// <summary>
+    /// This copy of the program among those that share its folders: saved entries made here carry it,
+    /// so two copies' entries never share an id. Fixed in deterministic runs and tests.
+    /// </summary>
+    public string CopyId { get; init; } = "run";
 
     /// <summary>The display and video ad networks; the host picks them before the controller is created.</summary>
     public Ads.AdNetworks Ads { get; set; } = Vonteka.Platform.Ads.AdNetworks.Unreachable;

@@ -20,6 +20,13 @@ public interface IDocumentFile
     bool Write(string text);
 
     /// <summary>
+    /// Replaces the content by <paramref name="merge"/> of what is stored now, as one step that no
+    /// other program sharing the folder can come between (under the file's lock); a merge that
+    /// returns null leaves the file as it is. False (with a log line) when it could not be written.
+    /// </summary>
+    bool Update(Func<DocumentText, string?> merge);
+
+    /// <summary>
     /// Copies the present content aside (a ".bad" copy beside it); false when no copy could be made,
     /// in which case the caller must not replace the file.
     /// </summary>

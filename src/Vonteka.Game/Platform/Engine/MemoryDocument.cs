@@ -6,6 +6,8 @@ namespace Vonteka.Platform;
 
 public sealed class MemoryDocument : IDocumentFile
 {
+    readonly object gate = new();
+
     public MemoryDocument(string name)
     {
         Name = name;
@@ -30,17 +32,23 @@ public sealed class MemoryDocument : IDocumentFile
         return Text == null ? DocumentText.Missing : new(DocumentState.Read, Text, "");
     }
 
-    public bool Write(string text)
+    public bool Write(string text) => Update(_ => text);
+
+    public bool Update(Func<DocumentText, string?> merge)
     {
-        if (WritesFail)
+        lock (gate)
         {
-            Log.Write($"data: cannot write {Name}: writes fail");
-            return false;
+            if (WritesFail)
+            {
+                Log.Write($"data: cannot write {Name}: writes fail");
+                return false;
+            }
+            if (merge(Read()) is not { } text) return true;
+            Text = text;
+            ReadProblem = null;
+            Writes++;
+            return true;
         }
-        Text = text;
-        ReadProblem = null;
-        Writes++;
-        return true;
     }
 
     public bool KeepAside()

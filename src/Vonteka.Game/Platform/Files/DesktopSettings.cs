@@ -69,7 +69,8 @@ public sealed class DesktopSettings
 public sealed record WindowPlace(string Monitor, int MonitorIndex, int X, int Y, int Width, int Height, bool Fullscreen);
 
 /// <summary>
-/// desktop.json: read once when made, rewritten whole and atomically by <see cref="Save"/>. A file
+/// desktop.json: read once when made, rewritten whole and atomically by <see cref="Save"/> through the
+/// store writer; two copies do not merge it, the last one to save wins. A file
 /// that cannot be read, or a setting in it that cannot, is kept aside as a ".bad" copy (never lost)
 /// and the defaults stand in for what could not be read.
 /// </summary>
@@ -90,16 +91,19 @@ public sealed class DesktopSettingsFile
         .Where(p => p.CanRead && p.CanWrite).ToArray();
 
     readonly IDocumentFile file;
+    readonly IStoreWriter writer;
     bool writesBlocked;
 
     /// <param name="folder">The settings folder (that of preferences.json).</param>
-    public DesktopSettingsFile(string folder) : this(new FileDocument(Path.Combine(folder, FILE_NAME)))
+    /// <param name="writer">Where saves run; at once when not given.</param>
+    public DesktopSettingsFile(string folder, IStoreWriter? writer = null) : this(new FileDocument(Path.Combine(folder, FILE_NAME)), writer)
     {
     }
 
-    public DesktopSettingsFile(IDocumentFile file)
+    public DesktopSettingsFile(IDocumentFile file, IStoreWriter? writer = null)
     {
         this.file = file;
+        this.writer = writer ?? new InlineStoreWriter();
         Current = Read();
     }
 
@@ -113,7 +117,12 @@ public sealed class DesktopSettingsFile
             Log.Write($"Desktop settings: {file.Name} not written, its unreadable original could not be kept aside");
             return;
         }
-        file.Write(JsonSerializer.Serialize(Current, Format.DesktopSettings));
+        string json = JsonSerializer.Serialize(Current, Format.DesktopSettings);
+        writer.Save(() =>
+        {
+            file.Write(json);
+            return null;
+        });
     }
 
     DesktopSettings Read()

@@ -11,6 +11,11 @@ namespace Vonteka.Platform;
 /// </summary>
 public sealed class FileDocument : IDocumentFile
 {
+    public const string LOCK_SUFFIX = ".lock";
+
+    /// <summary>Long enough for any other copy's write to end; a copy that hangs holding the lock costs this one its save.</summary>
+    static readonly TimeSpan LockWait = TimeSpan.FromSeconds(10);
+
     readonly string path;
 
     public FileDocument(string path)
@@ -33,15 +38,19 @@ public sealed class FileDocument : IDocumentFile
         }
     }
 
-    public bool Write(string text)
+    public bool Write(string text) => Update(_ => text);
+
+    public bool Update(Func<DocumentText, string?> merge)
     {
         try
         {
+            using var held = FileLock.Acquire(path + LOCK_SUFFIX, LockWait);
+            // Under the lock no other write of the file is running: what is left is from writes cut off.
             AtomicFile.RemoveLeftovers(path);
-            AtomicFile.WriteAllText(path, text);
+            if (merge(Read()) is { } text) AtomicFile.WriteAllText(path, text);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)
         {
             Log.Write($"data: cannot write {path}: {e.Message}");
             return false;

@@ -10,18 +10,25 @@ public sealed class RunFiles : IDisposable
 {
     readonly StreamWriter? logFile;
 
-    RunFiles(AppPaths paths, StreamWriter? logFile, InputScript script)
+    RunFiles(AppPaths paths, StreamWriter? logFile, InputScript script, bool deterministic)
     {
         Paths = paths;
         this.logFile = logFile;
         Script = script;
+        Writer = new StoreWriter(MainThread, deterministic);
     }
 
     public AppPaths Paths { get; }
     public InputScript Script { get; }
 
+    /// <summary>The run's main-thread queue, which the writer's steps come back through.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The run's store writer; it outlives the window, whose place is saved when it closes.</summary>
+    public StoreWriter Writer { get; }
+
     /// <summary>desktop.json of the run, read on first use: the window reads its place before it opens.</summary>
-    public DesktopSettingsFile DesktopSettings => desktopSettings ??= new DesktopSettingsFile(Paths.ConfigDir);
+    public DesktopSettingsFile DesktopSettings => desktopSettings ??= new DesktopSettingsFile(Paths.ConfigDir, Writer);
     DesktopSettingsFile? desktopSettings;
 
     /// <exception cref="UsageException">--log or --data-dir names something the run cannot write, or --input a bad script</exception>
@@ -32,7 +39,7 @@ public sealed class RunFiles : IDisposable
         try
         {
             var script = options.InputFile == null ? InputScript.Empty : ReadScript(options);
-            return new RunFiles(OpenFolders(options.DataDir), log, script);
+            return new RunFiles(OpenFolders(options.DataDir), log, script, options.Headless && !options.Realtime);
         }
         catch
         {
@@ -103,6 +110,8 @@ public sealed class RunFiles : IDisposable
 
     public void Dispose()
     {
+        Writer.Flush(StoreWriter.LeavingLimit);
+        Writer.Dispose();
         if (logFile != null) Release(logFile);
         if (!Paths.Persistent)
         {

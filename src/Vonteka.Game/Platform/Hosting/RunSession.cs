@@ -17,6 +17,7 @@ public sealed class RunSession : IDisposable
     readonly List<InputEvent> frameInputs = new();
     readonly List<ScriptAction> frameActions = new();
     readonly RunFiles? ownFiles;
+    readonly StoreWriter writer;
     readonly ReplayRecorder? recorder;
     readonly Func<string, bool> isActive;
     readonly List<PosixSignalRegistration> signals = new();
@@ -30,6 +31,7 @@ public sealed class RunSession : IDisposable
         Options = options;
         if (files == null) files = ownFiles = RunFiles.Open(options);
         Script = files.Script;
+        writer = files.Writer;
         Paths = files.Paths;
         var settings = LoadSettings(options.SettingsFile);
         var resources = new FileResources(FileResources.DefaultRoot);
@@ -38,6 +40,9 @@ public sealed class RunSession : IDisposable
         Engine = new Engine(new FramedClock(), machine.WallClock, resources, audio, new GameRandom(seed), screen, settings)
         {
             Documents = new FileDocumentFolder(Paths.DataDir),
+            MainThread = files.MainThread,
+            Writer = files.Writer,
+            CopyId = machine.CopyId,
             AccountName = machine.AccountName,
             SystemLanguage = machine.Language,
             DesktopSettings = files.DesktopSettings,
@@ -171,6 +176,8 @@ public sealed class RunSession : IDisposable
     public void Finish()
     {
         if (closeRequested) Controller.OnClose();
+        // What the saves bring back lands before the dumps, at the same point of every run.
+        writer.Finish(StoreWriter.LeavingLimit);
         if (recorder != null && !recorder.Write()) DumpFailed = true;
         if (Options.DumpScene != null) WriteSceneDump(Options.DumpScene);
         if (Options.DumpState != null) WriteStateDump(Options.DumpState);
