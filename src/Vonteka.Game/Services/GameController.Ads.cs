@@ -53,7 +53,7 @@ public partial class GameController
     {
         if (id.Length == 0) return new List<string>();
         if (id.Length == 32 && id.All(c => c is >= '0' and <= '9' or >= 'A' and <= 'F')) return new List<string> { id };
-        Log.Write($"ads: the test-device id \"{id}\" is not 32 upper-case hexadecimal digits; no test device is registered");
+        Log.Write($"ads: the test-device id \"{LogText.Shown(id)}\" is not 32 upper-case hexadecimal digits; no test device is registered");
         return new List<string>();
     }
 

@@ -116,14 +116,14 @@ public partial class GameController
         while (!request.IsDone) yield return Wait.NextFrame;
         if (!request.Succeeded)
         {
-            Log.Write($"cross-promotion: picture \"{imageAddress}\" failed: {request.Error}");
+            Log.Write($"cross-promotion: picture \"{LogText.Shown(imageAddress)}\" failed: {request.Error}");
             yield break;
         }
         var picture = request.Value;
         using (var store = cache.Store(name, picture))
         {
             while (!store.IsDone) yield return Wait.NextFrame;
-            if (!store.Succeeded) Log.Write($"cross-promotion: picture \"{name}\" not cached: {store.Error}");
+            if (!store.Succeeded) Log.Write($"cross-promotion: picture \"{LogText.Shown(name)}\" not cached: {store.Error}");
         }
         ShowBanner(picture, storeLink);
         EndIndicator(fetch);
@@ -144,7 +144,7 @@ public partial class GameController
         }
         if (name.Length == 0)
         {
-            Log.Write($"cross-promotion: \"{imageAddress}\" does not end in a picture name the cache accepts; no banner");
+            Log.Write($"cross-promotion: \"{LogText.Shown(imageAddress)}\" does not end in a picture name the cache accepts; no banner");
             return false;
         }
         return true;
@@ -155,11 +155,11 @@ public partial class GameController
     {
         if (isPlaying)
         {
-            Log.Write($"cross-promotion: a game is running; \"{texture.Path}\" is not shown");
+            Log.Write($"cross-promotion: a game is running; \"{LogText.Shown(texture.Path)}\" is not shown");
             texture.Release();
             return;
         }
-        Log.Write($"cross-promotion: banner \"{texture.Path}\" shown");
+        Log.Write($"cross-promotion: banner \"{LogText.Shown(texture.Path)}\" shown");
         var view = CreateImage("BannerView", "", new Vector2(S_WSIZE, S_HSIZE), new Color(0, 0, 0, 0.3f), ImageType.Sliced);
         view.SetParent(coverPanel);
         view.LocalPosition = Vector3.Zero;

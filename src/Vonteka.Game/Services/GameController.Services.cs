@@ -104,7 +104,7 @@ public partial class GameController
     static string ReviewPage(string url)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps) return url;
-        Log.Write($"settings: reviewUrl \"{url}\" is not an https page; \"RATE NOW\" opens nothing");
+        Log.Write($"settings: reviewUrl \"{LogText.Shown(url)}\" is not an https page; \"RATE NOW\" opens nothing");
         return "";
     }
 }

@@ -95,7 +95,7 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         this.accountName = accountName;
         foreach (var (id, kind) in boardIds)
             if (id.Length == 0) Log.Write($"game services: no board id for {kind.Key}; its scores are not reported");
-            else if (!this.boardIds.TryAdd(id, kind)) Log.Write($"game services: board id \"{id}\" is given twice; it stands for {this.boardIds[id].Key}");
+            else if (!this.boardIds.TryAdd(id, kind)) Log.Write($"game services: board id \"{LogText.Shown(id)}\" is given twice; it stands for {this.boardIds[id].Key}");
         boardsFile.Load(text => ParseBoards(text, boards));
         NoteIds(boards);
     }

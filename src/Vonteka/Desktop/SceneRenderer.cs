@@ -272,7 +272,7 @@ public sealed class SceneRenderer : IDisposable
             if (picture.Width > 0) texture = Upload(picture);
             Raylib.UnloadImage(picture);
         }
-        if (texture.Id == 0) Log.Write($"render: sprite \"{sprite.Path}\" has no picture that can be loaded; it is not drawn");
+        if (texture.Id == 0) Log.Write($"render: sprite \"{LogText.Shown(sprite.Path)}\" has no picture that can be loaded; it is not drawn");
         textures[sprite.FilePath] = texture;
         return texture;
     }
@@ -306,7 +306,7 @@ public sealed class SceneRenderer : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             });
         }
-        if (texture.Id == 0) Log.Write($"render: picture \"{sprite.Path}\" could not be uploaded; it is not drawn");
+        if (texture.Id == 0) Log.Write($"render: picture \"{LogText.Shown(sprite.Path)}\" could not be uploaded; it is not drawn");
         pictureTextures[sprite] = texture;
         return texture;
     }

@@ -28,7 +28,7 @@ public sealed class SystemUrlOpener : IUrlOpener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Write($"link: could not open \"{url}\": {e.Message}");
+            Log.Write($"link: could not open \"{LogText.Shown(url)}\": {e.Message}");
         }
     }
 }

@@ -97,6 +97,22 @@ public sealed class RunFilesTests : IDisposable
 
     (int exit, string stdout, string stderr) Run(string[] args, Dictionary<string, string?>? environment = null, string? workingDirectory = null) =>
         ProgramProcess.Run(args, environment, workingDirectory ?? folder.Path);
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D }, "Unable to translate bytes")]
+    [InlineData(new byte[] { 0x5B, 0x5D }, "a JSON object")]
+    [InlineData(new byte[] { 0x7B }, "")]
+    public void A_settings_file_that_does_not_read_is_a_message_and_exit_2(byte[] content, string why)
+    {
+        File.WriteAllBytes(folder["settings.json"], content);
+
+        var (exit, _, stderr) = Run(["--headless", "--frames", "3", "--data-dir", folder["data"], "--settings", folder["settings.json"]]);
+
+        Assert.True(exit == 2, $"exit {exit}:\n{stderr}");
+        Assert.Contains("vonteka: option --settings: cannot read", stderr);
+        Assert.Contains(why, stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
 }
 
 public class ScriptLimitTests
@@ -150,6 +166,15 @@ public class ScriptLimitTests
     [InlineData("名前😀", "名前😀")]
     public void Shown_text_escapes_what_could_drive_a_terminal(string text, string shown) =>
         Assert.Equal(shown, LogText.Shown(text));
+
+    [Fact]
+    public void Every_log_line_stays_one_line_whatever_outside_text_reaches_it()
+    {
+        var lines = LogCapture.Start();
+        Log.Write("request failed: \u001b[2J\0name\nforged: line \\ kept");
+        Log.SetFlowSink(null);
+        Assert.Equal(["request failed: \\u001B[2J\\u0000name\\nforged: line \\ kept"], lines);
+    }
 
     [Fact]
     public void Shown_text_is_cut_at_80_characters_never_inside_a_pair()

@@ -119,6 +119,8 @@ public class AutomationTests
     [InlineData("1 dt 2", "line 1")]
     [InlineData("1 wait-until View", "line 1")]
     [InlineData("1 wait-until View -1", "line 1")]
+    [InlineData("1 wait-until View 1e30", "line 1: a wait lasts more than 0 and at most 86400 seconds")]
+    [InlineData("1 wait-until View 86400.5", "line 1")]
     [InlineData("1 pointer-down 1", "line 1")]
     [InlineData("\n\n3 jump", "line 3")]
     [InlineData("1 press", "line 1")]
@@ -162,6 +164,15 @@ public class AutomationTests
     [InlineData("--dt", "fast")]
     [InlineData("--screen", "1080by2400")]
     [InlineData("--safe-area", "0,0,100")]
+    [InlineData("--safe-area", "-3e38,-3e38,1,1")]
+    [InlineData("--safe-area", "0,0,1e30,1")]
+    [InlineData("--safe-area", "0,0,0.5,100")]
+    [InlineData("--safe-area", "16000,0,1000,100")]
+    [InlineData("--safe-area", "0,120,1080,2281", "--screen", "1080x2400")]
+    [InlineData("--dpi", "3e38")]
+    [InlineData("--dpi", "0")]
+    [InlineData("--dpi", "9.9")]
+    [InlineData("--dpi", "2001")]
     [InlineData("--start", "6", "stage")]
     [InlineData("--start", "4", "arcade")]
     [InlineData("--level", "2")]
@@ -175,5 +186,25 @@ public class AutomationTests
     {
         var e = Assert.Throws<UsageException>(() => LaunchOptions.Parse(args));
         Assert.Contains(args[0].StartsWith("--level") ? "--start" : args[0].TrimStart('-').Split(' ')[0], e.Message);
+    }
+}
+
+/// <summary>The screen options at the ends of their ranges still give a layout of finite sizes, which every dump needs.</summary>
+[Collection("StaticData")]
+public class ScreenOptionRangeTests
+{
+    [Theory]
+    [InlineData("--dpi", "2000")]
+    [InlineData("--dpi", "10")]
+    [InlineData("--safe-area", "0,0,1,1")]
+    [InlineData("--safe-area", "1079,2399,1,1")]
+    [InlineData("--screen", "16384x1", "--safe-area", "0,0,16384,1", "--dpi", "2000")]
+    public void The_ends_of_the_ranges_lay_out_finite_sizes(params string[] args)
+    {
+        var h = new Tests.Support.GameHarness(screen: HeadlessHost.ScreenOf(LaunchOptions.Parse(args)));
+        h.Step(3);
+        var g = h.Game;
+        Assert.All(new[] { g.S_WSIZE, g.S_HSIZE, g.W_WSIZE, g.W_HSIZE, g.BANNER_HEIGHT }, v => Assert.True(float.IsFinite(v), $"a layout size is {v}"));
+        System.Text.Json.JsonDocument.Parse(Dumps.StateJson(g, 3)).Dispose();
     }
 }

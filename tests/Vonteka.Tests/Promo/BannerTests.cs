@@ -164,6 +164,8 @@ public sealed class BannerTests : IAsyncLifetime
     [InlineData("")]
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]
+    [InlineData("https://store.example/x\n--new-window")]
+    [InlineData("market://details?id=a\u001b]0;x")]
     public void An_empty_or_refused_link_still_shows_the_banner_and_DOWNLOAD_only_closes_it(string link)
     {
         var h = Shown("c.png", Pictures.Png(50, 50), link);

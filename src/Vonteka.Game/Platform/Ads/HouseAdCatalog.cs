@@ -89,7 +89,7 @@ public sealed class HouseAdCatalog
         if (!entry.TryGetProperty("link", out var v)) return null;
         string? link = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
         if (link != null && Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps) return link;
-        Log.Write($"ads: the catalogue link \"{link ?? v.GetRawText()}\" is not an https link; the spot opens nothing");
+        Log.Write($"ads: the catalogue link \"{LogText.Shown(link ?? v.GetRawText())}\" is not an https link; the spot opens nothing");
         return null;
     }
 }

@@ -63,7 +63,7 @@ public sealed class GameLoop
             case InputKind.PointerMove: pointer.PointerMove(e.Position); break;
             case InputKind.PointerUp: pointer.PointerUp(e.Position); break;
             case InputKind.Click:
-                if (!pointer.Click(e.Name ?? "")) Log.Write($"input: no active button named \"{e.Name}\"");
+                if (!pointer.Click(e.Name ?? "")) Log.Write($"input: no active button named \"{LogText.Shown(e.Name ?? "")}\"");
                 break;
             // An open overlay takes the back key as its cancel, so it never opens a second one.
             case InputKind.Back:

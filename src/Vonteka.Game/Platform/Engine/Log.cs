@@ -31,6 +31,7 @@ public static class Log
 
     public static void Write(string line)
     {
+        line = LogText.OneLine(line);
         var own = flowSink.Value;
         lock (gate)
         {
@@ -57,25 +58,44 @@ public static class LogText
     /// characters (a terminal's escapes among them) as \n, \t or \u001B, so no outside text can
     /// spoof a log line or drive the terminal that shows it.
     /// </summary>
-    public static string Shown(string text)
+    public static string Shown(string text) => Escaped(text, MaxShown, escapeBackslash: true);
+
+    /// <summary>
+    /// A whole log line kept to one line: its control characters escaped as <see cref="Shown"/> does,
+    /// nothing cut, backslashes left as they are (so text already shown passes unchanged). The log's
+    /// own guard for outside text that reaches a line unshown, such as a system error's message.
+    /// </summary>
+    public static string OneLine(string line)
     {
-        var shown = new StringBuilder(Math.Min(text.Length, MaxShown) + 8);
+        for (int i = 0; i < line.Length; i++)
+            if (NeedsEscape(line, i)) return Escaped(line, int.MaxValue, escapeBackslash: false);
+        return line;
+    }
+
+    static bool NeedsEscape(string text, int i)
+    {
+        char c = text[i];
+        return char.IsControl(c) || c is '\u2028' or '\u2029'
+            || char.IsSurrogate(c) && !char.IsSurrogatePair(text, i) && (i == 0 || !char.IsSurrogatePair(text, i - 1));
+    }
+
+    static string Escaped(string text, int max, bool escapeBackslash)
+    {
+        var shown = new StringBuilder(Math.Min(text.Length, max) + 8);
         int i = 0;
-        for (; i < text.Length && i < MaxShown; i++)
+        for (; i < text.Length && i < max; i++)
         {
             char c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 == MaxShown && char.IsSurrogatePair(text, i)) break;
+            if (char.IsHighSurrogate(c) && i + 1 == max && char.IsSurrogatePair(text, i)) break;
             switch (c)
             {
                 case '\n': shown.Append("\\n"); break;
                 case '\r': shown.Append("\\r"); break;
                 case '\t': shown.Append("\\t"); break;
-                case '\\': shown.Append("\\\\"); break;
+                case '\\' when escapeBackslash: shown.Append("\\\\"); break;
                 default:
-                    if (char.IsControl(c) || char.IsSurrogate(c) && !char.IsSurrogatePair(text, i) && (i == 0 || !char.IsSurrogatePair(text, i - 1)) || c is '\u2028' or '\u2029')
-                        shown.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    else
-                        shown.Append(c);
+                    if (NeedsEscape(text, i)) shown.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    else shown.Append(c);
                     break;
             }
         }

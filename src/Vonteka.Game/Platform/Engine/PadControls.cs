@@ -127,7 +127,7 @@ public sealed class PadControls
             {
                 if (input == null || !IsBindable(input) || !known(input) || !taken.Add(input))
                 {
-                    Log.Write($"Desktop settings: binding \"{input}\" of {ScriptName((PadButton)b)} ignored");
+                    Log.Write($"Desktop settings: binding \"{LogText.Shown(input ?? "")}\" of {ScriptName((PadButton)b)} ignored");
                     continue;
                 }
                 inputs[b].Add(input);

@@ -248,7 +248,8 @@ public sealed class InputScript
             case "wait-until":
                 Args(2);
                 float limit = Number(w[3], "a number of seconds");
-                if (limit <= 0) throw Bad("a wait needs a positive number of seconds");
+                // A day of game time bounds a wait as it bounds every frame: a longer one would never end.
+                if (limit <= 0 || limit > MaxSeconds) throw Bad($"a wait lasts more than 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} seconds (a day of game time)");
                 Add(ScriptActionKind.WaitUntil, file: w[2], seconds: limit);
                 segments.Add(new List<ScriptAction>());
                 break;

@@ -83,6 +83,11 @@ public sealed class LaunchOptions
           --verify RECORD       replay one game record headless; print its score, level and lines
         """;
 
+    /// <summary>The largest --screen side in pixels, and so the bound of --safe-area.</summary>
+    public const int MaxScreenSide = 16384;
+    /// <summary>The densities --dpi takes: from a wall display's to well past any phone's.</summary>
+    public const float MinDpi = 10, MaxDpi = 2000;
+
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
@@ -109,7 +114,7 @@ public sealed class LaunchOptions
                 case "--screen": o.Screen = ParseSize(Next()); break;
                 case "--dpi":
                     float dpi = ParseFloat(name, Next());
-                    if (dpi <= 0) throw new UsageException("option --dpi must be positive");
+                    if (dpi < MinDpi || dpi > MaxDpi) throw new UsageException($"option --dpi: {dpi.ToString(CultureInfo.InvariantCulture)} is not a density from {MinDpi} to {MaxDpi}");
                     o.Dpi = dpi;
                     break;
                 case "--safe-area": o.SafeArea = ParseRect(Next()); break;
@@ -148,6 +153,8 @@ public sealed class LaunchOptions
             }
         }
         if (o.VerifyFile != null && args.Count != 2) throw new UsageException("option --verify takes no other option (a record holds everything its game needs)");
+        if (o.SafeArea is var (x, y, w, h) && o.Screen is var (screenWidth, screenHeight) && (x + w > screenWidth || y + h > screenHeight))
+            throw new UsageException($"option --safe-area: {x.ToString(CultureInfo.InvariantCulture)},{y.ToString(CultureInfo.InvariantCulture)},{w.ToString(CultureInfo.InvariantCulture)},{h.ToString(CultureInfo.InvariantCulture)} does not lie within the --screen of {screenWidth}x{screenHeight}");
         if (o.Level != null && o.StartSize == null) throw new UsageException("option --level needs --start");
         if (o.Fps != null && o.Headless) throw new UsageException("option --fps needs a window (a headless run steps as fast as it can, or to --dt with --realtime)");
         if (o.Screenshot != null && o.Headless) throw new UsageException("option --screenshot needs a window (a headless run draws nothing: --dump-scene gives its nodes)");
@@ -180,7 +187,7 @@ public sealed class LaunchOptions
     {
         var parts = text.Split('x');
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0 && w <= 16384 && h <= 16384)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0 && w <= MaxScreenSide && h <= MaxScreenSide)
             return (w, h);
         throw new UsageException($"option --screen: \"{LogText.Shown(text)}\" is not WIDTHxHEIGHT in pixels");
     }
@@ -194,8 +201,10 @@ public sealed class LaunchOptions
             bool ok = true;
             for (int i = 0; i < 4; i++)
                 ok &= float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i]);
-            if (ok && v[2] > 0 && v[3] > 0) return (v[0], v[1], v[2], v[3]);
+            // Within the largest screen: a safe area far outside it would make the layout's sizes infinite.
+            if (ok && v[0] >= 0 && v[1] >= 0 && v[2] >= 1 && v[3] >= 1 && v[0] + v[2] <= MaxScreenSide && v[1] + v[3] <= MaxScreenSide)
+                return (v[0], v[1], v[2], v[3]);
         }
-        throw new UsageException($"option --safe-area: \"{LogText.Shown(text)}\" is not X,Y,W,H with a positive size");
+        throw new UsageException($"option --safe-area: \"{LogText.Shown(text)}\" is not X,Y,W,H in pixels: X and Y from 0, W and H from 1, X + W and Y + H at most {MaxScreenSide}");
     }
 }

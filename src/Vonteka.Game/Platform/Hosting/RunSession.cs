@@ -230,7 +230,8 @@ public sealed class RunSession : IDisposable
     {
         string path = file ?? Path.Combine(FileResources.DefaultRoot, "settings.json");
         try { return DeploymentSettings.Load(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException
+            or System.Text.DecoderFallbackException)
         {
             if (file != null) throw new UsageException($"option --settings: cannot read \"{file}\": {e.Message}");
             Log.Write($"settings: {path} unreadable ({e.Message}); using empty deployment settings");
