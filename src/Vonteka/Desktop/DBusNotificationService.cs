@@ -42,8 +42,7 @@ public sealed class DBusNotificationService : INotificationService, IDisposable
                 failed("no D-Bus session");
                 return;
             }
-            var (id, sender) = await connection.CallMethodAsync(NotifyMessage(connection, notice),
-                (Message m, object? _) => (m.GetBodyReader().ReadUInt32(), m.SenderAsString ?? ""), null).ConfigureAwait(false);
+            var (id, sender) = await connection.CallMethodAsync(NotifyMessage(connection, notice), ReadNoticeId, null).ConfigureAwait(false);
             lock (gate) server = sender;
             shown(id, sender);
         }
@@ -52,6 +51,16 @@ public sealed class DBusNotificationService : INotificationService, IDisposable
             failed(e.Message);
         }
     }
+
+    /// <summary>
+    /// Notify's answer: the notice's id, a 32-bit unsigned number. An answer of another type is an
+    /// error, not read as one: its bytes would give an id that a later close could aim at another
+    /// program's notice.
+    /// </summary>
+    static (uint id, string sender) ReadNoticeId(Message m, object? _) =>
+        m.SignatureAsString == "u"
+            ? (m.GetBodyReader().ReadUInt32(), m.SenderAsString ?? "")
+            : throw new InvalidOperationException($"the notification service answered Notify with \"{LogText.Shown(m.SignatureAsString ?? "")}\", not a notice id");
 
     async Task CloseAsync(uint id, string shownBy)
     {

@@ -95,6 +95,32 @@ public sealed class RunFilesTests : IDisposable
         Assert.Contains("line 1: frame 9000000000000000000 is beyond a day of game time (5184000 frames", stderr);
     }
 
+    [Fact]
+    public async Task A_log_FIFO_without_a_reader_is_refused_at_once_and_one_with_a_reader_gets_the_log()
+    {
+        string fifo = folder["log.fifo"];
+        Assert.Equal(0, Platform.FileRulesTests.mkfifo(fifo, 0x1B6));
+
+        var (exit, _, stderr) = Run(["--headless", "--frames", "3", "--data-dir", folder["data"], "--log", fifo]);
+        Assert.True(exit == 2, $"exit {exit}:\n{stderr}");
+        Assert.Contains("option --log: cannot write", stderr);
+        Assert.Contains("is a FIFO that no program reads", stderr);
+
+        // Opened for reading and writing, the test's end never waits, and it counts as a reader.
+        using var reader = new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite);
+        var read = Task.Run(() =>
+        {
+            var text = new System.Text.StringBuilder();
+            var buffer = new byte[4096];
+            while (!text.ToString().Contains("run: seed", StringComparison.Ordinal))
+                text.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, reader.Read(buffer)));
+            return text.ToString();
+        });
+        (exit, _, stderr) = Run(["--headless", "--frames", "3", "--seed", "5", "--data-dir", folder["data"], "--log", fifo]);
+        Assert.True(exit == 0, $"exit {exit}:\n{stderr}");
+        Assert.Contains("run: seed 5", await read.WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
     (int exit, string stdout, string stderr) Run(string[] args, Dictionary<string, string?>? environment = null, string? workingDirectory = null) =>
         ProgramProcess.Run(args, environment, workingDirectory ?? folder.Path);
 

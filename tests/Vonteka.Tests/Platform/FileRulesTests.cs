@@ -19,7 +19,7 @@ public sealed partial class FileRulesTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int mkfifo(string path, uint mode);
+    internal static partial int mkfifo(string path, uint mode);
 
     /// <summary>Puts something other than a small regular file at <paramref name="path"/>.</summary>
     static void Plant(string kind, string path)

@@ -47,6 +47,9 @@ public sealed class SessionBusNotificationTests : IDisposable
         DBusConnection connection = null!;
         uint lastId = 40;
 
+        /// <summary>What Notify answers: the id as the protocol says ("u"), or a text in its place ("s").</summary>
+        public string NotifyAnswer { get; init; } = "u";
+
         public string Path => ObjectPath;
         public bool HandlesChildPaths => false;
 
@@ -75,9 +78,10 @@ public sealed class SessionBusNotificationTests : IDisposable
                     uint id = Interlocked.Increment(ref lastId);
                     notices.Enqueue((id, app, icon, summary, body, hints.TryGetValue("image-path", out var image) ? image.GetString() : "",
                         hints.TryGetValue("urgency", out var urgency) ? urgency.GetByte() : (byte)255));
-                    using (var writer = context.CreateReplyWriter("u"))
+                    using (var writer = context.CreateReplyWriter(NotifyAnswer))
                     {
-                        writer.WriteUInt32(id);
+                        if (NotifyAnswer == "u") writer.WriteUInt32(id);
+                        else writer.WriteString("a notice id of the wrong type");
                         context.Reply(writer.CreateMessage());
                     }
                     break;
@@ -154,6 +158,22 @@ public sealed class SessionBusNotificationTests : IDisposable
         schedule.Cancel(104);
         Until(() => server.closeRequests.Contains(second), queue, "the cancelled notice to be closed");
         server.Dispose();
+    }
+
+    [Fact]
+    public async Task A_Notify_answer_of_the_wrong_type_is_a_failure_not_a_notice_id()
+    {
+        using var server = new NotificationServer { NotifyAnswer = "s" };
+        await server.Start(address);
+        using var bus = new DBusNotificationService(address);
+        var failure = new TaskCompletionSource<string>();
+        bool shown = false;
+
+        bus.Show(new DesktopNotice("Vonteka", "a", "b", "", "", 1), (_, _) => shown = true, why => failure.TrySetResult(why));
+
+        Assert.Contains("answered Notify with \"s\"", await failure.Task.WaitAsync(Patience));
+        Assert.False(shown);
+        Assert.Single(server.notices);
     }
 
     [Fact]

@@ -68,10 +68,12 @@ public sealed class RunFiles : IDisposable
         {
             string full = Path.GetFullPath(file);
             // A device or FIFO is a place a user may well send a log to; a folder is not.
-            if (RegularFile.KindOf(full) == FileKind.Directory)
+            var kind = RegularFile.KindOf(full);
+            if (kind == FileKind.Directory)
                 throw new UnusableFileException(file, "is a folder");
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            return new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true, NewLine = "\n" };
+            var stream = kind == FileKind.Special ? SpecialFile.OpenForWriting(full) : new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+            return new StreamWriter(stream) { AutoFlush = true, NewLine = "\n" };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
