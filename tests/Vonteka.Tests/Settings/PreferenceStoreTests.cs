@@ -68,17 +68,19 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.False(File.Exists(FilePath + ".bad"));
     }
 
-    [Fact]
-    public void A_value_that_is_not_a_text_under_a_key_read_as_one_reads_empty_and_is_kept_aside()
+    [Theory]
+    [InlineData("""{"com.korvestin.vonteka": 12}""", "is not a text")]
+    // Which of two entries is the record cannot be told: neither is taken over the other.
+    [InlineData("""{"com.korvestin.vonteka": "AAEB", "other": 1, "com.korvestin.vonteka": "AAEC"}""", "appears more than once")]
+    public void A_value_that_does_not_read_under_a_key_read_as_text_reads_empty_and_is_kept_aside(string original, string logged)
     {
-        string original = """{"com.korvestin.vonteka": 12}""";
         File.WriteAllText(FilePath, original);
         var log = LogCapture.Start();
 
         var store = new FilePreferenceStore(folder.Path);
 
         Assert.Equal("", store.GetString("com.korvestin.vonteka"));
-        Assert.Contains(log, line => line.Contains("not a text"));
+        Assert.Contains(log, line => line.Contains(logged));
         store.SetString("com.korvestin.vonteka", "AAEA");
         Assert.Equal(original, File.ReadAllText(FilePath + ".bad"));
         Assert.Equal("AAEA", new FilePreferenceStore(folder.Path).GetString("com.korvestin.vonteka"));

@@ -84,6 +84,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     readonly string path;
     Dictionary<string, JsonElement> values;
+    /// <summary>Keys the file as last read holds more than once: which of the values is meant cannot be told, so none reads.</summary>
+    readonly HashSet<string> duplicated = new();
     /// <summary>The file's text as last read or written: a re-read that finds it unchanged is the same stored state.</summary>
     string? knownText;
     bool currentKept;
@@ -100,9 +102,15 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         if (!values.TryGetValue(key, out var value))
             return "";
+        if (duplicated.Contains(key))
+        {
+            Log.Write($"Preferences: \"{LogText.Shown(key)}\" appears more than once in {path}; it reads as empty");
+            KeepBadCopy();
+            return "";
+        }
         if (value.ValueKind == JsonValueKind.String)
             return value.GetString()!;
-        Log.Write($"Preferences: the value under \"{key}\" in {path} is not a text; it reads as empty");
+        Log.Write($"Preferences: the value under \"{LogText.Shown(key)}\" in {path} is not a text; it reads as empty");
         KeepBadCopy();
         return "";
     }
@@ -114,6 +122,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (writesBlocked)
         {
             values[key] = Text(update(GetString(key)));
+            duplicated.Remove(key);
             Log.Write($"Preferences: {path} not written, its original could not be read or kept aside");
             return;
         }
@@ -126,6 +135,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 values = stored;
             updated = update(GetString(key));
             values[key] = Text(updated);
+            duplicated.Remove(key);
             if (writesBlocked)
             {
                 Log.Write($"Preferences: {path} not written, its original could not be read or kept aside");
@@ -146,6 +156,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             // The value stays in memory; the next write tries again.
             values[key] = Text(updated ?? update(GetString(key)));
+            duplicated.Remove(key);
             Log.Write($"Preferences: cannot write {path}: {e.Message}");
         }
     }
@@ -186,7 +197,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 knownText = text;
                 currentKept = false;
             }
-            return ParseObject(text);
+            return ParseObject(text, duplicated);
         }
         catch (UnusableFileException e)
         {
@@ -203,8 +214,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
-    static Dictionary<string, JsonElement> ParseObject(string json)
+    static Dictionary<string, JsonElement> ParseObject(string json, HashSet<string> duplicated)
     {
+        duplicated.Clear();
         using var document = JsonDocument.Parse(json);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException("not a JSON object");
@@ -214,7 +226,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             // A text that is not valid UTF-16 (half a surrogate pair) would not survive a write.
             if (member.Value.ValueKind == JsonValueKind.String && !IsValidText(member.Value))
                 throw new JsonException($"the value under \"{member.Name}\" is not valid text");
-            parsed[member.Name] = member.Value.Clone();
+            if (!parsed.TryAdd(member.Name, member.Value.Clone())) duplicated.Add(member.Name);
         }
         return parsed;
     }
