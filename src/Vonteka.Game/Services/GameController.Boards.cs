@@ -77,7 +77,8 @@ public partial class GameController
         boardRows.Clear();
         for (int i = 0; i < LocalGameServices.BOARD_LENGTH; i++) boardRows.Add(BoardRow(view, "Row", RowTop - RowStep * i, RowFont));
         boardEmpty = Place(TextLabel("Empty", "No games yet.", 15, new Vector2(W_WSIZE, 30), Color.Black), view, 0, 10);
-        boardPlayer = Place(TextLabel("Player", "", RowFont, new Vector2(392, 20), Color.Black), view, 0, -118).Label!;
+        boardPlayer = Place(TextLabel("Player", "", RowFont, new Vector2(392, 20), Color.Black), view, 0, -112).Label!;
+        Place(TextLabel("NameHint", "NAME: TYPE A NEW ONE OR PICK LETTERS", 10, new Vector2(392, 14), Color.Black), view, 0, -133);
 
         var name = BoardButton(view, "Name Button", "NAME", -160, OpenNameEditor);
         var back = BoardButton(view, "Back Button", "BACK", -208, CloseBoardScreen);
@@ -183,6 +184,7 @@ public partial class GameController
         view.LocalPosition = new Vector3(0, -45, 0);
         nameView = view;
         Place(TextLabel("Title", "NAME", 25, new Vector2(360, 40), TitleBlue), view, 0, 130);
+        Place(TextLabel("Hint", "TYPE IT, OR UP / DOWN ON A LETTER", 10, new Vector2(380, 14), Color.White), view, 0, 98);
         nameSlots.Clear();
         var focusable = new List<Node>();
         string padded = player.PadRight(LocalGameServices.NAME_LENGTH);
@@ -204,7 +206,63 @@ public partial class GameController
         focusable.Add(nameOk);
         nameModal = engine.Scene.Modals.Open(view, focusable, cancel);
         nameModal.PadIntercept = OnNamePad;
-        nameModal.Intercept = key => key == DesktopKey.Enter && ConfirmFromCell();
+        nameModal.Intercept = key => key switch
+        {
+            DesktopKey.Enter => ConfirmFromCell(),
+            DesktopKey.Backspace => DeleteTyped(),
+            _ => false,
+        };
+        nameModal.OnText = TypeName;
+        // Keys type letters now: none of them presses its pad button until the editor closes.
+        engine.Controls.Typing = true;
+    }
+
+    /// <summary>
+    /// Typed characters go into the cells from the focused one on, each moving the focus to the next
+    /// cell; typing with the focus off the cells (on OK or CANCEL, where the editor opens) starts a
+    /// new name from the first cell. Only the name's letters (<see cref="NameLetters"/>) are taken.
+    /// </summary>
+    void TypeName(string text)
+    {
+        bool typedAny = false;
+        foreach (char c in text)
+        {
+            if (NameLetters.IndexOf(c, StringComparison.Ordinal) < 0) continue;
+            int cell = FocusedCell();
+            if (cell < 0)
+            {
+                foreach (var slot in nameSlots) slot.Text = " ";
+                cell = 0;
+            }
+            nameSlots[cell].Text = c.ToString();
+            nameModal!.Focus(nameModal.Buttons[Math.Min(cell + 1, nameSlots.Count - 1)]);
+            typedAny = true;
+        }
+        if (typedAny) PlayEffect((int)TAG.SOUND_CLICK);
+    }
+
+    /// <summary>
+    /// Backspace deletes the letter before the focused cell (or the focused cell's own at the end of a
+    /// full name), and the letters after it move up; with the focus off the cells, the name's last letter.
+    /// </summary>
+    bool DeleteTyped()
+    {
+        int cell = FocusedCell();
+        if (cell < 0) cell = LastLetter() + 1;
+        bool endOfFullName = cell == nameSlots.Count || (cell == nameSlots.Count - 1 && nameSlots[cell].Text != " ");
+        int delete = endOfFullName ? Math.Min(cell, nameSlots.Count - 1) : Math.Max(cell - 1, 0);
+        for (int i = delete; i < nameSlots.Count - 1; i++) nameSlots[i].Text = nameSlots[i + 1].Text;
+        nameSlots[^1].Text = " ";
+        nameModal!.Focus(nameModal.Buttons[delete]);
+        PlayEffect((int)TAG.SOUND_CLICK);
+        return true;
+    }
+
+    int LastLetter()
+    {
+        for (int i = nameSlots.Count - 1; i >= 0; i--)
+            if (nameSlots[i].Text != " ") return i;
+        return -1;
     }
 
     /// <summary>The letter cell the focus is on, or -1 on OK and CANCEL.</summary>
@@ -276,6 +334,7 @@ public partial class GameController
 
     void CloseNameEditor()
     {
+        engine.Controls.Typing = false;
         nameView?.Destroy();
         nameView = null;
         nameModal = null;

@@ -15,6 +15,9 @@ public interface IInputDevice
     /// </summary>
     KeyboardKey GetKeyPressed();
 
+    /// <summary>The next character typed since the last frame (0 when none is left), in the order typed.</summary>
+    int GetCharPressed() => 0;
+
     /// <summary>Whether the button is held on any connected gamepad.</summary>
     bool IsGamepadButtonDown(GamepadButton button);
     bool IsMouseDown { get; }
@@ -113,6 +116,7 @@ public sealed class DesktopInput
     {
         if (bindingsVersion != controls.Version) Rebind();
         PollFocus(into);
+        PollText(into);
         PollKeyPresses(into);
         // Presses before releases: an input taking over from another keeps its pad button held.
         PollGamepad(into);
@@ -133,6 +137,25 @@ public sealed class DesktopInput
             }
     }
 
+    readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>
+    /// While a name is typed, the frame's characters as one text event, ahead of the frame's keys (so
+    /// that "Zed" and Enter in one frame keep that order). A double quote, which a script cannot
+    /// quote, and control characters are never part of a name and are not sent.
+    /// </summary>
+    void PollText(List<InputEvent> into)
+    {
+        typed.Clear();
+        for (int c = device.GetCharPressed(); c != 0; c = device.GetCharPressed())
+            if (controls.Typing && c is >= ' ' and <= '~' and not '"') typed.Append((char)c);
+        if (typed.Length > 0) into.Add(new InputEvent(InputKind.Text, Name: typed.ToString()));
+    }
+
+    /// <summary>Keys that type a character (letters, digits, punctuation, the space, the keypad's): while typing they press no pad button.</summary>
+    static bool TypesCharacter(KeyboardKey key) =>
+        key is >= KeyboardKey.Space and <= KeyboardKey.Grave || (key is >= KeyboardKey.Kp0 and <= KeyboardKey.KpEqual && key != KeyboardKey.KpEnter);
+
     void PollKeyPresses(List<InputEvent> into)
     {
         pressedKeys.Clear();
@@ -151,7 +174,8 @@ public sealed class DesktopInput
                 continue;
             }
             if (desktop != DesktopKey.None) into.Add(new InputEvent(InputKind.Key, Key: desktop));
-            else if (key == InputNames.BackKey) into.Add(new InputEvent(InputKind.Back));
+            else if (key == InputNames.BackKey) into.Add(controls.Typing ? new InputEvent(InputKind.Key, Key: DesktopKey.Backspace) : new InputEvent(InputKind.Back));
+            else if (controls.Typing && TypesCharacter(key)) continue;
             else if (!controls.Capturing && keyButtons.TryGetValue(key, out var button))
             {
                 // Held from before and pressed again: it was released in between.
@@ -282,6 +306,8 @@ public sealed class RaylibInputDevice : IInputDevice
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
     public KeyboardKey GetKeyPressed() => (KeyboardKey)Raylib.GetKeyPressed();
+
+    public int GetCharPressed() => Raylib.GetCharPressed();
 
     public bool IsGamepadButtonDown(GamepadButton button)
     {

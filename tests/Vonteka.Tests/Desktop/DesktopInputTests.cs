@@ -271,6 +271,35 @@ public class DesktopInputTests
     }
 
     [Fact]
+    public void While_typing_characters_are_text_backspace_deletes_and_no_typed_key_presses_its_pad_button()
+    {
+        var controls = new PadControls { Typing = true };
+        var typing = new DesktopInput(device, controls);
+        var events = new List<InputEvent>();
+        // Z is FALL's key and D is RIGHT's: typed, they only spell.
+        device.Type(KeyboardKey.Z, 'Z');
+        device.Type(KeyboardKey.E, 'e');
+        device.Type(KeyboardKey.D, 'd');
+        device.Keys.Tap(KeyboardKey.Backspace);
+        device.Keys.Tap(KeyboardKey.Enter);
+        typing.Poll(box, space, events);
+        Assert.Equal(new[] { "Text Zed", "Key Backspace", "Key Enter" }, events.Select(e => e.Kind == InputKind.Text ? "Text " + e.Name : Describe(e)));
+        // The arrows are no typed keys: they still move the pad's cross.
+        events.Clear();
+        device.Keys.Tap(KeyboardKey.Right);
+        typing.Poll(box, space, events);
+        Assert.Equal(new[] { "PadPress Right", "PadRelease Right" }, events.Select(Describe));
+
+        // Typing over, the same keys press their pad buttons again and Backspace is the back key.
+        controls.Typing = false;
+        events.Clear();
+        device.Type(KeyboardKey.Z, 'Z');
+        device.Keys.Tap(KeyboardKey.Backspace);
+        typing.Poll(box, space, events);
+        Assert.Equal(new[] { "PadPress B", "PadRelease B", "Back" }, events.Select(Describe));
+    }
+
+    [Fact]
     public void A_click_between_two_frames_presses_and_releases_at_the_pointer_once()
     {
         device.MousePosition = new Vector2(540, 600);

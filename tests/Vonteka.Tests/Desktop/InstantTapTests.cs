@@ -29,9 +29,10 @@ public class InstantTapTests : IDisposable
         string keys = string.Join("\n", taps.Select(t => t == "sleep" ? "sleep 0.2"
             : t.StartsWith("click ", StringComparison.Ordinal)
                 ? $"xdotool mousemove $((X + WIDTH * {t.Split(' ')[1]} / 1000)) $((Y + HEIGHT * {t.Split(' ')[2]} / 1000)); sleep 0.3; xdotool click 1; sleep 0.2"
+                : t.StartsWith("type ", StringComparison.Ordinal) ? $"xdotool type --delay 30 {t[5..]}; sleep 0.1"
                 : $"xdotool key --delay 0 {t}; sleep 0.1"));
         string driver = $$"""
-            dotnet "{{program}}/vonteka.dll" --seed 1 --dt 0.016666 --data-dir "{{folder}}/data" --dump-scene "{{scene}}" --dump-state "{{state}}" --log "{{folder}}/log.txt" &
+            dotnet "{{program}}/vonteka.dll" --seed 1 --dt 0.016666 --data-dir "{{folder}}/data" --dump-scene "{{scene}}" --dump-state "{{state}}" --log "{{folder}}/log.txt" --record "{{folder}}/replay.txt" &
             game=$!
             window=$(timeout 60 xdotool search --sync --name '^Vonteka$' | head -n 1)
             [ -n "$window" ] || { echo "no window"; kill $game; exit 3; }
@@ -116,6 +117,22 @@ public class InstantTapTests : IDisposable
             "Escape", "sleep", "Right", "Return");
         using var desktop = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "data", "desktop.json")));
         Assert.True(desktop.RootElement.GetProperty("ReducedMotion").GetBoolean());
+    }
+
+    [SkippableFact]
+    public void A_name_typed_into_the_window_is_kept_and_recorded_as_text()
+    {
+        WindowedProgram.RequireTools("xvfb-run", "xdotool");
+        // "Rank", up to "NAME", Enter opens the editor; "Zed" is typed (Z is FALL's key, D RIGHT's),
+        // Enter keeps it; Escape closes the board screen and Escape, Right and Enter quit from the menu.
+        Play("Tab", "Tab", "Tab", "sleep", "Down", "Return", "sleep", "Up", "Return", "sleep", "type Zed", "sleep", "Return", "sleep",
+            "Escape", "sleep", "Escape", "sleep", "Right", "Return");
+        using var profile = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "data", "data", "profile.json")));
+        Assert.Equal("Zed", profile.RootElement.GetProperty("name").GetString());
+        // The replay holds the typing as text lines, however the frames cut it.
+        var texts = File.ReadAllLines(Path.Combine(folder, "replay.txt")).Where(l => l.Contains(" text ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf('"') + 1)..^1]);
+        Assert.Equal("Zed", string.Concat(texts));
     }
 
     public void Dispose()

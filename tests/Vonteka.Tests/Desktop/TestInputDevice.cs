@@ -17,6 +17,17 @@ sealed class TestInputDevice : IInputDevice
     public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
     public bool IsMouseDown { get; set; }
 
+    /// <summary>The characters typed since the last frame, as the window's character queue gives them.</summary>
+    public readonly Queue<char> Typed = new();
+    public int GetCharPressed() => Typed.Count > 0 ? Typed.Dequeue() : 0;
+
+    /// <summary>A key typed between two frames: its press and its character.</summary>
+    public void Type(KeyboardKey key, char c)
+    {
+        Keys.Tap(key);
+        Typed.Enqueue(c);
+    }
+
     /// <summary>Clicks pressed and released between two frames, taken by the next frame.</summary>
     public int QuickClicks { get; set; }
 

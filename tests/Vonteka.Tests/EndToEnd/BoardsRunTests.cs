@@ -39,6 +39,19 @@ public sealed class BoardsRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("text \"Zed\"\n52 key enter", "Zed")]
+    [InlineData("text \"Zedd\"\n52 key backspace\n54 text \"!x\"\n56 key enter", "Zedx")]
+    [InlineData("text \"Zed\"\n52 key escape", "PLAYER")]
+    public void A_typed_name_is_kept_with_Enter_and_dropped_with_Escape(string typing, string name)
+    {
+        // "Rank", up to "NAME", A opens the editor; the typing replaces the name from its first cell.
+        Run($"5 tap start\n8 tap start\n11 tap start\n20 tap down\n30 tap a\n40 tap up\n44 tap a\n50 {typing}\n70 quit\n");
+
+        using var profile = JsonDocument.Parse(File.ReadAllText(DataFile("profile.json")));
+        Assert.Equal(name, profile.RootElement.GetProperty("name").GetString());
+    }
+
+    [Theory]
     [InlineData("key f4")]
     [InlineData("click \"Menu Button\"")]
     public void A_paused_game_left_for_the_main_menu_counts_for_nothing(string leave)

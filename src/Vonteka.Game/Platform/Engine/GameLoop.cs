@@ -82,6 +82,7 @@ public sealed class GameLoop
                 if (!pointer.Modals.OnKey(e.Key)) controller.OnKey(e.Key);
                 break;
             case InputKind.Captured: controller.OnCaptured(e.Name ?? ""); break;
+            case InputKind.Text: pointer.Modals.OnText(e.Name ?? ""); break;
             case InputKind.Background: controller.OnApplicationPause(true); break;
             case InputKind.Foreground: controller.OnApplicationPause(false); break;
         }

@@ -50,6 +50,8 @@ public enum InputKind
     Key,
     /// <summary>The input pressed while <see cref="PadControls.Capturing"/>, named in <see cref="InputEvent.Name"/>.</summary>
     Captured,
+    /// <summary>Characters typed while <see cref="PadControls.Typing"/>, in <see cref="InputEvent.Name"/>.</summary>
+    Text,
 }
 
 /// <summary>Desktop keys with a meaning of their own, beside the keys bound to the pad.</summary>
@@ -64,6 +66,8 @@ public enum DesktopKey
     /// <summary>While a game is paused: back to the main menu, the game abandoned.</summary>
     F4,
     F11,
+    /// <summary>Backspace while <see cref="PadControls.Typing"/>: it deletes instead of being the back key.</summary>
+    Backspace,
 }
 
 /// <summary>

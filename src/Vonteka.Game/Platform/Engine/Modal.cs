@@ -68,6 +68,9 @@ public sealed class Modal
     /// </summary>
     public Func<PadButton, bool>? PadIntercept { get; set; }
 
+    /// <summary>Characters typed while this overlay takes the input (a name editor); other overlays ignore them.</summary>
+    public Action<string>? OnText { get; set; }
+
     /// <summary>The focusable buttons in layout order.</summary>
     public IReadOnlyList<Node> Buttons => buttons;
     public Node? CancelButton { get; private set; }
@@ -224,7 +227,7 @@ public sealed class Modal
     /// <summary>Enter presses the focused button, Escape the cancel button; other keys are not the overlay's.</summary>
     internal bool OnKey(DesktopKey key)
     {
-        if (key is DesktopKey.Enter or DesktopKey.Escape && Intercept?.Invoke(key) == true) return true;
+        if (key is DesktopKey.Enter or DesktopKey.Escape or DesktopKey.Backspace && Intercept?.Invoke(key) == true) return true;
         switch (key)
         {
             case DesktopKey.Enter: PressFocused(); return true;
@@ -403,6 +406,9 @@ public sealed class ModalStack
     }
 
     internal bool OnKey(DesktopKey key) => Top?.OnKey(key) ?? false;
+
+    /// <summary>Typed characters go to the top overlay; with none open they mean nothing.</summary>
+    internal void OnText(string text) => Top?.OnText?.Invoke(text);
 
     /// <summary>Once a frame: drops overlays whose root is gone and keeps each focus frame on its button.</summary>
     internal void Refresh()

@@ -50,6 +50,13 @@ public sealed class PadControls
     /// </summary>
     public bool Capturing { get; set; }
 
+    /// <summary>
+    /// While true (a name is being typed) the host sends the characters typed as
+    /// <see cref="InputKind.Text"/> events and Backspace as <see cref="DesktopKey.Backspace"/>, and no
+    /// key that types a character presses its pad button; the gamepad and the other keys act as ever.
+    /// </summary>
+    public bool Typing { get; set; }
+
     public IReadOnlyList<string> InputsOf(PadButton button) => inputs[(int)button];
 
     /// <summary>The pad button an input presses, or null.</summary>

@@ -227,7 +227,7 @@ public sealed class InputScript
                 break;
             case "key":
                 Args(1);
-                var key = ParseKey(w[2]) ?? throw Bad($"\"{LogText.Shown(w[2])}\" is not a desktop key (enter escape f1 f2 f11)");
+                var key = ParseKey(w[2]) ?? throw Bad($"\"{LogText.Shown(w[2])}\" is not a desktop key (enter escape backspace f1 f2 f3 f4 f11)");
                 Add(ScriptActionKind.Input, new InputEvent(InputKind.Key, Key: key));
                 break;
             case "back": Args(0); Add(ScriptActionKind.Input, new InputEvent(InputKind.Back)); break;
@@ -235,6 +235,7 @@ public sealed class InputScript
             case "foreground": Args(0); Add(ScriptActionKind.Input, new InputEvent(InputKind.Foreground)); break;
             case "click": Args(1); Add(ScriptActionKind.Input, new InputEvent(InputKind.Click, Name: w[2])); break;
             case "captured": Args(1); Add(ScriptActionKind.Input, new InputEvent(InputKind.Captured, Name: w[2])); break;
+            case "text": Args(1); Add(ScriptActionKind.Input, new InputEvent(InputKind.Text, Name: w[2])); break;
             case "pointer-down": Args(2); Add(ScriptActionKind.Input, At(InputKind.PointerDown)); break;
             case "pointer-move": Args(2); Add(ScriptActionKind.Input, At(InputKind.PointerMove)); break;
             case "pointer-up": Args(2); Add(ScriptActionKind.Input, At(InputKind.PointerUp)); break;
@@ -283,6 +284,7 @@ public sealed class InputScript
         "f2" => DesktopKey.F2,
         "f3" => DesktopKey.F3,
         "f4" => DesktopKey.F4,
+        "backspace" => DesktopKey.Backspace,
         "f11" => DesktopKey.F11,
         _ => null,
     };
@@ -305,6 +307,7 @@ public sealed class InputScript
             InputKind.Foreground => "foreground",
             InputKind.Key => "key " + KeyName(e.Key),
             InputKind.Captured => $"captured \"{e.Name}\"",
+            InputKind.Text => $"text \"{e.Name}\"",
             _ => null,
         };
     }
