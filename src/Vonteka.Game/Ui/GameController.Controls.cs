@@ -36,6 +36,9 @@ public partial class GameController
 
     static readonly Vector2 RowButtonSize = new(560, 46);
 
+    /// <summary>The F1 overlay's buttons: "DESKTOP", the longest, fits a quarter of the row.</summary>
+    const int LinkFontSize = 16;
+
     /// <summary>F1 opens the list over whatever is open, and closes it again while it is the top overlay.</summary>
     public void OnF1Key()
     {
@@ -56,6 +59,7 @@ public partial class GameController
         {
             controlsLinks.Add(("Desktop Button", "DESKTOP", ShowDesktopSettings));
             controlsLinks.Add(("Change Button", "CHANGE", ShowBindings));
+            controlsLinks.Add(("Quit Button", "QUIT", ShowExit));
         }
         var (view, popup) = DialogFrame(760, "ControlsView", 620);
         controlsView = view;
@@ -71,14 +75,14 @@ public partial class GameController
         foreach (var (name, text, open) in controlsLinks)
         {
             // The linked screen opens over the list, which is there again when it closes.
-            buttons.Add(DialogButton(popup, name, "Text", text, new Vector2(width - 20, 70), x, -300, open, 20));
+            buttons.Add(DialogButton(popup, name, "Text", text, new Vector2(width - 20, 70), x, -300, open, LinkFontSize));
             x += width;
         }
         var close = DialogButton(popup, "Close Button", "Text", "CLOSE", new Vector2(width - 20, 70), x, -300, () =>
         {
             PlayEffect((int)TAG.SOUND_CLICK);
             CloseControls();
-        }, 20);
+        }, LinkFontSize);
         buttons.Add(close);
         OpenDialog(view, buttons, close);
     }

@@ -111,6 +111,7 @@ public partial class GameController
         screenPanel.Clips = true;
 
         CreateGameboyPad();
+        engine.Scene.Pointer.Targets = this;
         CreateMainScreen();
         CreateSelectScreen();
         CreateGameScreen();

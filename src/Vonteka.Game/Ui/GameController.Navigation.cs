@@ -9,32 +9,22 @@ namespace Vonteka.Game;
 /// </summary>
 public partial class GameController
 {
+    /// <summary>The menu of the current view: its cursor, its entries and the cursor's offset from them; none outside the menus.</summary>
+    (Node? cursor, List<Label> entries, float offset)? CurrentMenu() => (TAG)currentView switch
+    {
+        TAG.VIEW_MAIN => (mainCursorNode, mainMenuTexts, 0),
+        TAG.VIEW_OPTION => (optionCursorNode, optionMenuTexts, 0),
+        TAG.VIEW_SELECT when isSelectBlock => (selectCursorNode, modeMenuTexts, -175),
+        TAG.VIEW_SELECT => (selectCursorNode, blockMenuTexts, 85),
+        TAG.VIEW_RESULT => (resultCursorNode, resultMenuTexts, 0),
+        _ => null,
+    };
+
     public void MoveCursorPosition(int direction)
     {
-        Node? cursor;
-        List<Label> entries;
-        float offset = 0;
-        switch ((TAG)currentView)
-        {
-            case TAG.VIEW_MAIN:
-                (cursor, entries) = (mainCursorNode, mainMenuTexts);
-                break;
-            case TAG.VIEW_OPTION:
-                (cursor, entries) = (optionCursorNode, optionMenuTexts);
-                break;
-            case TAG.VIEW_SELECT when isSelectBlock:
-                (cursor, entries, offset) = (selectCursorNode, modeMenuTexts, -175);
-                break;
-            case TAG.VIEW_SELECT:
-                foreach (var mode in modeMenuTexts) mode.Color = Color.Black;
-                (cursor, entries, offset) = (selectCursorNode, blockMenuTexts, 85);
-                break;
-            case TAG.VIEW_RESULT:
-                (cursor, entries) = (resultCursorNode, resultMenuTexts);
-                break;
-            default:
-                return;
-        }
+        if (CurrentMenu() is not var (cursor, entries, offset)) return;
+        if ((TAG)currentView == TAG.VIEW_SELECT && !isSelectBlock)
+            foreach (var mode in modeMenuTexts) mode.Color = Color.Black;
         if (cursor == null || entries.Count == 0) return;
         cursorIndex = direction > 0 ? cursorIndex + 1 : direction < 0 ? cursorIndex - 1 : 0;
         cursorIndex = Math.Clamp(cursorIndex, 0, entries.Count - 1);

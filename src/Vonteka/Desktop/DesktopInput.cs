@@ -99,6 +99,9 @@ public sealed class DesktopInput
     int bindingsVersion = -1;
     bool mouseHeld;
     Vector2 mouseWorld;
+    /// <summary>Where the mouse was in the window: a move without a press is the mouse moving, not the picture.</summary>
+    Vector2? mouseWindow;
+    bool settingsPressed;
     bool hadFocus;
     bool inForeground = true;
 
@@ -278,18 +281,41 @@ public sealed class DesktopInput
     void PollMouse(in ViewFrame view, List<InputEvent> into)
     {
         int quick = device.TakeQuickClicks();
+        var window = device.MousePosition;
+        bool onSettings = view.Settings.Contains(window);
         if (quick > 0 && !mouseHeld)
         {
-            var at = view.ToWorld(device.MousePosition);
+            var at = view.ToWorld(window);
             for (int i = 0; i < quick; i++)
             {
+                if (onSettings)
+                {
+                    into.Add(new InputEvent(InputKind.Key, Key: DesktopKey.F1));
+                    continue;
+                }
                 into.Add(new InputEvent(InputKind.PointerDown, Position: at));
                 into.Add(new InputEvent(InputKind.PointerUp, Position: at));
             }
         }
         bool held = device.IsMouseDown;
-        if (!held && !mouseHeld) return;
-        var world = view.ToWorld(device.MousePosition);
+        // The host's settings button: a press there is not the scene's, and a click on it is F1.
+        if (settingsPressed || (held && !mouseHeld && onSettings))
+        {
+            settingsPressed = held;
+            if (!held && onSettings) into.Add(new InputEvent(InputKind.Key, Key: DesktopKey.F1));
+            mouseHeld = held;
+            mouseWindow = window;
+            return;
+        }
+        var world = view.ToWorld(window);
+        bool moved = mouseWindow is { } last && last != window;
+        mouseWindow = window;
+        if (!held && !mouseHeld)
+        {
+            // Hovering: the menus move their cursor under it.
+            if (moved) into.Add(new InputEvent(InputKind.PointerMove, Position: world));
+            return;
+        }
         if (held && !mouseHeld) into.Add(new InputEvent(InputKind.PointerDown, Position: world));
         else if (held && world != mouseWorld) into.Add(new InputEvent(InputKind.PointerMove, Position: world));
         else if (!held) into.Add(new InputEvent(InputKind.PointerUp, Position: world));

@@ -224,9 +224,14 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         var space = SpaceOf(engine);
         logicalPixelsPerUnit = 1 / space.UnitsPerPixel;
         var box = Letterbox.Fit(width, height, Screen.Width, Screen.Height, integerScale && !inScreenView ? logicalPixelsPerUnit : 0);
-        if (!inScreenView) return ViewFrame.Console(box, space);
-        if (screenView?.Root != engine.Scene.Root) screenView = new ScreenView(engine.Scene.Root);
-        return screenView.Frame(width, height, WorldToWindow.Of(box, space), integerScale);
+        ViewFrame frame;
+        if (!inScreenView) frame = ViewFrame.Console(box, space);
+        else
+        {
+            if (screenView?.Root != engine.Scene.Root) screenView = new ScreenView(engine.Scene.Root);
+            frame = screenView.Frame(width, height, WorldToWindow.Of(box, space), integerScale);
+        }
+        return frame with { Settings = SettingsButton.Place(width, height, frame.Picture) };
     }
 
     /// <summary>Draws the scene straight into the window in the view it shows.</summary>
@@ -234,16 +239,17 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        DrawView(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InScreenView, IntegerScale);
+        DrawView(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InScreenView, IntegerScale, settingsButton: true);
         Raylib.EndDrawing();
     }
 
-    void DrawView(Engine engine, int width, int height, bool inScreenView, bool integerScale)
+    void DrawView(Engine engine, int width, int height, bool inScreenView, bool integerScale, bool settingsButton)
     {
         var frame = FrameOf(engine, width, height, inScreenView, integerScale);
         if (inScreenView) screenView!.Draw(renderer, frame, width, height);
         else renderer.Draw(engine.Scene.Root, SpaceOf(engine), Letterbox.Fit(width, height, Screen.Width, Screen.Height,
             integerScale ? logicalPixelsPerUnit : 0));
+        if (settingsButton) SettingsButton.Draw(frame.Settings, Raylib.GetMousePosition());
     }
 
     /// <summary>
@@ -255,7 +261,7 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
 
     /// <summary>The window's picture as it shows now, at the window's size and in its view, as a PNG file (as <see cref="SaveScreenshot"/>).</summary>
     public bool SaveWindowShot(Engine engine, string file) =>
-        SavePng(Capture(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InScreenView, IntegerScale), file);
+        SavePng(Capture(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InScreenView, IntegerScale, settingsButton: true), file);
 
     static bool SavePng(Raylib_cs.Image image, string file)
     {
@@ -298,7 +304,7 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
     }
 
     /// <summary>The scene drawn into a picture of the given size in a view, top row first; the caller unloads it.</summary>
-    public Raylib_cs.Image Capture(Engine engine, int width, int height, bool inScreenView = false, bool integerScale = false)
+    public Raylib_cs.Image Capture(Engine engine, int width, int height, bool inScreenView = false, bool integerScale = false, bool settingsButton = false)
     {
         if (picture.Id == 0 || picture.Texture.Width != width || picture.Texture.Height != height)
         {
@@ -307,7 +313,7 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         }
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        DrawView(engine, width, height, inScreenView, integerScale);
+        DrawView(engine, width, height, inScreenView, integerScale, settingsButton);
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(picture.Texture);
         // Render textures are stored bottom-up.

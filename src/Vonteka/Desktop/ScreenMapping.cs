@@ -150,8 +150,17 @@ public readonly record struct ViewFrame(WorldToWindow Screen, WorldToWindow Over
     public static ViewFrame Console(in Letterbox box, in ScreenSpace space)
     {
         var whole = WorldToWindow.Of(box, space);
-        return new ViewFrame(whole, whole, whole, float.PositiveInfinity, false);
+        return new ViewFrame(whole, whole, whole, float.PositiveInfinity, false)
+        {
+            Picture = PixelRect.Around(box.X, box.Y, box.X + box.Width, box.Y + box.Height),
+        };
     }
+
+    /// <summary>The console, or in the screen view its screen and bezel, in window pixels: the settings button goes beside it.</summary>
+    public PixelRect Picture { get; init; }
+
+    /// <summary>The host's settings button; a click there is not the scene's.</summary>
+    public PixelRect Settings { get; init; }
 
     public Vector2 ToWorld(Vector2 window) =>
         (OverlayOpen ? Overlay : window.Y >= BandTop ? Band : Screen).ToWorld(window);

@@ -59,14 +59,15 @@ public sealed class ScreenView
         float bandTop = height - stripHeight * scale;
         var band = strip.IsEmpty ? console : WorldToWindow.Centring(strip, scale, new Vector2(width / 2f, (bandTop + height) / 2));
         var screenPlace = WorldToWindow.Centring(shown, scale, new Vector2(width / 2f, bandTop / 2));
+        var picture = screenPlace.Pixels(shown);
         CollectOverlays();
-        if (overlays.Count == 0) return new ViewFrame(screenPlace, screenPlace, band, bandTop, false);
+        if (overlays.Count == 0) return new ViewFrame(screenPlace, screenPlace, band, bandTop, false) { Picture = picture };
         var content = default(WorldRect);
         foreach (var overlay in overlays) content = content.Union(ContentOf(overlay));
         float margin = MathF.Min(width, height) * OverlayMargin * 2;
         float overlayScale = WorldToWindow.FitScale(content, width - margin, height - margin, wholePixels, cap: scale);
         var overlayPlace = WorldToWindow.Centring(content, overlayScale, new Vector2(width / 2f, height / 2f));
-        return new ViewFrame(screenPlace, overlayPlace, band, bandTop, true);
+        return new ViewFrame(screenPlace, overlayPlace, band, bandTop, true) { Picture = picture };
     }
 
     /// <summary>Draws the layers where <paramref name="frame"/> puts them; the caller has begun drawing and cleared the target.</summary>

@@ -164,8 +164,40 @@ public class DesktopInputTests
         var up = Assert.Single(Frame());
         Assert.Equal(InputKind.PointerUp, up.Kind);
         Assert.Equal(move.Position, up.Position);
-        device.MousePosition = new Vector2(10, 10);
+        // Without a press the mouse moving is a move of its own (the menus hover), a still one nothing.
+        device.MousePosition = new Vector2(540, 600);
+        var hover = Assert.Single(Frame());
+        Assert.Equal((InputKind.PointerMove, Vector2.Zero), (hover.Kind, hover.Position));
         Assert.Empty(Frame());
+    }
+
+    [Fact]
+    public void A_click_on_the_settings_button_is_F1_and_never_reaches_the_scene()
+    {
+        var view = ViewFrame.Console(box, space);
+        view = view with { Settings = SettingsButton.Place(1080, 1200, view.Picture) };
+        // Beside the console, in the right-hand bar.
+        Assert.True(view.Settings.X >= 810 && view.Settings.X + view.Settings.Width <= 1080);
+        List<string> Poll()
+        {
+            var events = new List<InputEvent>();
+            input.Poll(view, events);
+            return events.Select(Describe).ToList();
+        }
+        device.MousePosition = new Vector2(view.Settings.X + 5, view.Settings.Y + 5);
+        Poll();
+        device.IsMouseDown = true;
+        Assert.Empty(Poll());
+        device.MousePosition += new Vector2(3, 3);
+        Assert.Empty(Poll());
+        device.IsMouseDown = false;
+        Assert.Equal(new[] { "Key F1" }, Poll());
+        // Pressed there and released off it: nothing.
+        device.IsMouseDown = true;
+        Poll();
+        device.MousePosition = new Vector2(540, 600);
+        device.IsMouseDown = false;
+        Assert.Empty(Poll());
     }
 
     [Fact]

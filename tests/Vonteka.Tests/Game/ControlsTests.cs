@@ -67,6 +67,23 @@ public class ControlsTests
     }
 
     [Fact]
+    public void The_overlays_QUIT_opens_the_quit_dialog_in_its_place()
+    {
+        var h = InMainMenu();
+        Key(h, DesktopKey.F1);
+        Stroke(h, PadButton.Left);
+        Assert.Equal("Quit Button", Focused(h));
+        h.Queue(new InputEvent(InputKind.Click, Name: "Quit Button"));
+        h.Step();
+        Assert.Null(h.Game.coverPanel.FindChild("ControlsView"));
+        Assert.NotNull(h.Game.coverPanel.Find("Ok Button"));
+        Assert.Equal("Cancel Button", Focused(h));
+        Key(h, DesktopKey.Escape);
+        Assert.False(h.Engine.Scene.Modals.IsOpen);
+        Assert.False(h.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void The_title_screen_names_the_controls_key()
     {
         var h = new GameHarness();
@@ -78,6 +95,7 @@ public class ControlsTests
     {
         var h = InMainMenu();
         Key(h, DesktopKey.F1);
+        Stroke(h, PadButton.Left);
         Stroke(h, PadButton.Left);
         Assert.Equal("Change Button", Focused(h));
         Key(h, DesktopKey.Enter);
@@ -141,6 +159,7 @@ public class ControlsTests
     {
         var h = InMainMenu();
         Key(h, DesktopKey.F1);
+        Stroke(h, PadButton.Left);
         Stroke(h, PadButton.Left);
         Key(h, DesktopKey.Enter);
         Assert.NotNull(h.Game.coverPanel.FindChild("BindingsView"));

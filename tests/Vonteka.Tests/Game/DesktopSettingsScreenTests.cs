@@ -97,6 +97,7 @@ public sealed class DesktopSettingsScreenTests : IDisposable
         var controls = h.Engine.Scene.Root.Find("ControlsView")!;
         h.Tap(PadButton.Left);
         h.Tap(PadButton.Left);
+        h.Tap(PadButton.Left);
         Key(DesktopKey.Enter);
         Assert.True(h.Game.DesktopScreenOpen);
         // The screen opens over the list, drawn above it, and takes the input; F1 leaves the list where it is.

@@ -16,12 +16,7 @@ public class KeyConventionTests
         h.Step();
     }
 
-    static GameHarness InMainMenu()
-    {
-        var h = new GameHarness();
-        for (int i = 0; i < 3; i++) h.Tap(PadButton.Start);
-        return h;
-    }
+    static GameHarness InMainMenu() => GameHarness.InMainMenu();
 
     // isSelectBlock stays true into a game started from the select screen.
     static string Where(GameHarness h) =>

@@ -61,6 +61,14 @@ public sealed class GameHarness
          "reviewUrl": "https://rate.example/vonteka"}
         """);
 
+    /// <summary>A run past the title splash (three STARTs), in the main menu.</summary>
+    public static GameHarness InMainMenu()
+    {
+        var h = new GameHarness();
+        for (int i = 0; i < 3; i++) h.Tap(PadButton.Start);
+        return h;
+    }
+
     /// <summary>A started game whose countdown is over: the first piece falls.</summary>
     public static GameHarness Playing(int size, bool stage, int level = 1, ulong seed = 1)
     {

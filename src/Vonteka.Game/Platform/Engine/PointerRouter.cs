@@ -21,6 +21,8 @@ public sealed class PointerRouter
     bool pointerInside;
     /// <summary>The on-screen pad button the pointer pressed while an overlay was open, or -1.</summary>
     int pointerPad = -1;
+    /// <summary>The target of <see cref="Targets"/> the pointer pressed, or -1.</summary>
+    int pointerTarget = -1;
 
     public PointerRouter(Node root)
     {
@@ -32,6 +34,11 @@ public sealed class PointerRouter
     public ModalStack Modals { get; }
 
     public void BindPad(PadButton button, Node node) => padNodes[(int)button] = node;
+
+    /// <summary>What the pointer can choose besides touchable nodes (a menu's entries); null for nothing.</summary>
+    public IPointerTargets? Targets { get; set; }
+
+    int TargetAt(Vector2 world) => Targets != null && !Modals.IsOpen ? Targets.TargetAt(world) : -1;
 
     /// <summary>
     /// True while a key or gamepad button's press is being delivered (it acts on press): a screen that
@@ -106,12 +113,18 @@ public sealed class PointerRouter
             pointerPressed = null;
         }
         pointerInside = pointerPressed != null;
+        pointerTarget = pointerPressed == null && pointerPad < 0 ? TargetAt(world) : -1;
         Down(pointerPressed);
     }
 
+    /// <summary>The pointer moved, pressed or not: over a target with nothing pressed, it hovers there.</summary>
     public void PointerMove(Vector2 world)
     {
-        if (pointerPressed == null) return;
+        if (pointerPressed == null)
+        {
+            if (pointerPad < 0 && TargetAt(world) is int target and >= 0) Targets!.Hover(target);
+            return;
+        }
         bool inside = pointerPressed.Contains(world);
         if (pointerInside && !inside) Exit(pointerPressed);
         pointerInside = inside;
@@ -130,11 +143,15 @@ public sealed class PointerRouter
         var node = pointerPressed;
         pointerPressed = null;
         if (node != null) Up(node, node.Contains(world));
+        int pressed = pointerTarget;
+        pointerTarget = -1;
+        if (pressed >= 0 && TargetAt(world) == pressed) Targets!.Choose(pressed);
     }
 
     /// <summary>
-    /// Press and release on the topmost active touchable node with this name; while an overlay is
-    /// open, only its buttons and the on-screen pad's (which then act on the overlay) can be clicked.
+    /// Press and release on the topmost active touchable node with this name, else on the target of
+    /// <see cref="Targets"/> shown with that text; while an overlay is open, only its buttons and the
+    /// on-screen pad's (which then act on the overlay) can be clicked.
     /// </summary>
     public bool Click(string name)
     {
@@ -157,8 +174,13 @@ public sealed class PointerRouter
             return false;
         }
         var node = FindTopmost(root, name);
-        if (node == null) return false;
-        Press(node);
+        if (node != null)
+        {
+            Press(node);
+            return true;
+        }
+        if (Targets?.TargetNamed(name) is not int target || target < 0) return false;
+        Targets.Choose(target);
         return true;
     }
 
@@ -183,6 +205,7 @@ public sealed class PointerRouter
             Exit(pointerPressed);
             pointerPressed = null;
         }
+        pointerTarget = -1;
     }
 
     int PadIndexOf(Node node)
