@@ -67,7 +67,7 @@ public class ControlsTests
     }
 
     [Fact]
-    public void The_overlays_QUIT_opens_the_quit_dialog_in_its_place()
+    public void The_overlays_QUIT_opens_the_quit_dialog_over_it()
     {
         var h = InMainMenu();
         Key(h, DesktopKey.F1);
@@ -75,12 +75,17 @@ public class ControlsTests
         Assert.Equal("Quit Button", Focused(h));
         h.Queue(new InputEvent(InputKind.Click, Name: "Quit Button"));
         h.Step();
-        Assert.Null(h.Game.coverPanel.FindChild("ControlsView"));
         Assert.NotNull(h.Game.coverPanel.Find("Ok Button"));
         Assert.Equal("Cancel Button", Focused(h));
+        // NOT NOW leaves the list as it was; QUIT NOW ends the run.
         Key(h, DesktopKey.Escape);
-        Assert.False(h.Engine.Scene.Modals.IsOpen);
+        Assert.Null(h.Game.coverPanel.Find("Ok Button"));
+        Assert.Equal("Quit Button", Focused(h));
         Assert.False(h.Engine.QuitRequested);
+        Key(h, DesktopKey.Enter);
+        h.Queue(new InputEvent(InputKind.Click, Name: "Ok Button"));
+        h.Step();
+        Assert.True(h.Engine.QuitRequested);
     }
 
     [Fact]
