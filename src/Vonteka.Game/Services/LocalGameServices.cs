@@ -190,6 +190,7 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         var entry = new BoardEntry(game.Score, playerName, Now(), game.Size, game.Stage, game.Level, id);
         lastRun = game.Run;
         lastEntry = Insert(entry) ? entry : null;
+        Log.Write($"game services: game {id} of {game.Score} points on {kind.Key}{(lastEntry == null ? ", not among its ten best" : "")}");
         SaveBoards();
     }
 

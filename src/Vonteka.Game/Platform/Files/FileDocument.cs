@@ -13,8 +13,11 @@ public sealed class FileDocument : IDocumentFile
 {
     public const string LOCK_SUFFIX = ".lock";
 
-    /// <summary>Long enough for any other copy's write to end; a copy that hangs holding the lock costs this one its save.</summary>
-    static readonly TimeSpan LockWait = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// Saves wait for the lock on the store writer, not in a frame: long enough for another copy's
+    /// write on a slow disk; a copy that hangs holding the lock costs this one its save after that.
+    /// </summary>
+    static readonly TimeSpan LockWait = TimeSpan.FromSeconds(60);
 
     readonly string path;
 

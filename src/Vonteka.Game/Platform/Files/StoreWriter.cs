@@ -15,7 +15,7 @@ namespace Vonteka.Platform;
 /// </remarks>
 public sealed class StoreWriter : IStoreWriter, IFrameBarrier, IDisposable
 {
-    /// <summary>How long leaving the program waits for the saves still pending: a save itself waits up to 10 s for a lock.</summary>
+    /// <summary>How long leaving the program waits for the saves still pending (one waiting for a lock that another copy holds, say).</summary>
     public static readonly TimeSpan LeavingLimit = TimeSpan.FromSeconds(12);
 
     readonly MainThreadQueue mainThread;
