@@ -45,14 +45,19 @@ public sealed class RunFilesTests : IDisposable
         Assert.DoesNotContain("   at ", stderr);
     }
 
-    [Fact]
-    public void Without_a_home_folder_nothing_is_saved_and_nothing_lands_in_the_current_folder()
+    /// <summary>Only HOME counts: unset, the account's entry in the password database is not asked, and the run keeps nothing.</summary>
+    [Theory]
+    [InlineData("/nonexistent-home")]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("relative/home")]
+    public void Without_a_home_folder_nothing_is_saved_and_nothing_lands_in_the_current_folder(string? home)
     {
         string cwd = folder["cwd"];
         Directory.CreateDirectory(cwd);
         var environment = new Dictionary<string, string?>
         {
-            ["HOME"] = "/nonexistent-home",
+            ["HOME"] = home,
             ["XDG_CONFIG_HOME"] = null,
             ["XDG_CACHE_HOME"] = null,
             ["XDG_DATA_HOME"] = null,
@@ -64,6 +69,32 @@ public sealed class RunFilesTests : IDisposable
         Assert.Contains("files: no home folder", stderr);
         Assert.Empty(Directory.GetFileSystemEntries(cwd));
         Assert.False(Directory.Exists("/nonexistent-home"));
+    }
+
+    /// <summary>A default folder that takes no file (here a file stands where it would be made) costs only what goes there.</summary>
+    [Theory]
+    [InlineData("XDG_CACHE_HOME")]
+    [InlineData("XDG_DATA_HOME")]
+    public void A_default_folder_that_cannot_be_written_costs_only_its_own_files_and_is_named(string refused)
+    {
+        var environment = new Dictionary<string, string?> { ["HOME"] = folder["home"] };
+        foreach (var variable in new[] { "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_DATA_HOME" })
+        {
+            environment[variable] = folder[variable];
+            if (variable == refused) File.WriteAllText(folder[variable], "a file, not a folder");
+            else Directory.CreateDirectory(Path.Combine(folder[variable], "vonteka"));
+        }
+        string preferences = Path.Combine(folder["XDG_CONFIG_HOME"], "vonteka", "preferences.json");
+        File.WriteAllText(preferences, StoredRecord.FileText(StoredRecordTests.GoodRecord));
+
+        var (exit, _, stderr) = Run(["--headless", "--frames", "3", "--dump-state", folder["state.json"]], environment);
+
+        Assert.True(exit == 0, stderr);
+        Assert.Contains($"files: cannot keep files in {Path.Combine(folder[refused], "vonteka")}", stderr);
+        Assert.Single(stderr.Split('\n'), line => line.StartsWith("files: ", StringComparison.Ordinal));
+        using var state = System.Text.Json.JsonDocument.Parse(File.ReadAllText(folder["state.json"]));
+        Assert.Equal(9999999999, state.RootElement.GetProperty("static").GetProperty("bestScore4").GetInt64());
+        Assert.Equal("9999999999", StoredRecord.Read(preferences)["bestScore4"]);
     }
 
     [Theory]

@@ -17,7 +17,7 @@ public sealed class StoredRecordTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     /// <summary>A record whose every member reads, with bests a reset would lose.</summary>
-    const string GoodRecord =
+    internal const string GoodRecord =
         """{"isSound":"0","isEffect":"1","isTouchOn":"0","forecastStyle":"1","colorStyle":"3","isGamePad":"1","isAds":"1","isRate":"0","unlockColor":"4","bestScore3":"152","bestScore4":"9999999999","bestScore5":"31","bestScoreB_3":"7","bestScoreB_4":"88","bestScoreB_5":"5","playCount":"40","pauseTime":"","bannerTime":"1"}""";
 
     static readonly Dictionary<string, string> GoodValues = new()

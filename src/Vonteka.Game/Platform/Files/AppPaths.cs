@@ -6,7 +6,9 @@ namespace Vonteka.Platform;
 /// the home folder); --data-dir puts all three under one folder, with the settings (preferences.json)
 /// at its top. Without a home folder (and without those variables) nothing is kept: the run's files
 /// go to a private temporary folder that is deleted when it ends, never to a folder relative to
-/// wherever the game was started.
+/// wherever the game was started. The home folder is what HOME says, and only that: the account's
+/// entry in the password database does not count, so a run given no HOME (a service, a sandbox)
+/// never writes into a home it was not given.
 /// </summary>
 public sealed record AppPaths(string ConfigDir, string CacheDir, string DataDir)
 {
@@ -22,7 +24,8 @@ public sealed record AppPaths(string ConfigDir, string CacheDir, string DataDir)
     {
         if (!string.IsNullOrEmpty(dataDirOption))
             return Under(Path.GetFullPath(dataDirOption)) with { UnderDataDir = true };
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // Windows has no HOME; its profile folder is the rule there.
+        string home = OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : Environment.GetEnvironmentVariable("HOME") ?? "";
         bool homeUsable = Path.IsPathFullyQualified(home) && Directory.Exists(home);
         string? Xdg(string variable, string fallback)
         {
@@ -44,12 +47,9 @@ public sealed record AppPaths(string ConfigDir, string CacheDir, string DataDir)
 
     static AppPaths Under(string root) => new(root, Path.Combine(root, "cache"), Path.Combine(root, "data"));
 
-    public void Create()
-    {
-        Directory.CreateDirectory(ConfigDir);
-        Directory.CreateDirectory(CacheDir);
-        Directory.CreateDirectory(DataDir);
-    }
+    /// <summary>The three folders, each with what it keeps.</summary>
+    public (string folder, string keeps)[] Folders =>
+        new[] { (ConfigDir, "settings and records"), (CacheDir, "banner pictures"), (DataDir, "the profile, boards and reminders") };
 
     /// <summary>
     /// Creates the folders and proves each takes a new file, so an unusable folder is found before
@@ -58,13 +58,16 @@ public sealed record AppPaths(string ConfigDir, string CacheDir, string DataDir)
     /// <exception cref="IOException">a folder is a file or device, cannot be made, or takes no file</exception>
     public void CreateWritable()
     {
-        foreach (var folder in new[] { ConfigDir, CacheDir, DataDir })
-        {
-            if (RegularFile.KindOf(folder) is FileKind.Regular or FileKind.Special)
-                throw new UnusableFileException(folder, "is not a folder");
-            Directory.CreateDirectory(folder);
-            string probe = Path.Combine(folder, ".vonteka-probe-" + AtomicFile.UniqueSuffix(6));
-            new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
-        }
+        foreach (var (folder, _) in Folders) MakeWritable(folder);
+    }
+
+    /// <exception cref="IOException">the folder is a file or device, cannot be made, or takes no file</exception>
+    public static void MakeWritable(string folder)
+    {
+        if (RegularFile.KindOf(folder) is FileKind.Regular or FileKind.Special)
+            throw new UnusableFileException(folder, "is not a folder");
+        Directory.CreateDirectory(folder);
+        string probe = Path.Combine(folder, ".vonteka-probe-" + AtomicFile.UniqueSuffix(6));
+        new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
     }
 }

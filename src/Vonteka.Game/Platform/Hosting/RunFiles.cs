@@ -84,23 +84,26 @@ public sealed class RunFiles : IDisposable
     static AppPaths OpenFolders(string? dataDir)
     {
         var paths = AppPaths.Resolve(dataDir);
-        try
+        if (dataDir != null)
         {
-            paths.CreateWritable();
+            try { paths.CreateWritable(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new UsageException($"option --data-dir: cannot keep files in \"{LogText.Shown(dataDir)}\": {e.Message}");
+            }
             return paths;
         }
-        catch (Exception e) when (dataDir != null && e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // The default folders are not the player's choice: one refused costs only what goes there;
+        // the others are used, and what the refused one holds is still read where it can be.
+        foreach (var (folder, keeps) in paths.Folders)
         {
-            throw new UsageException($"option --data-dir: cannot keep files in \"{LogText.Shown(dataDir)}\": {e.Message}");
+            try { AppPaths.MakeWritable(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"files: cannot keep files in {folder} ({e.Message}); {keeps} are not saved this run");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The default folders are not the player's choice: the run goes on, keeping nothing.
-            Log.Write($"files: cannot keep files in {paths.ConfigDir} ({e.Message}); settings and records are not saved this run");
-            var transient = AppPaths.Transient();
-            transient.Create();
-            return transient;
-        }
+        return paths;
     }
 
     static void Release(StreamWriter log)
