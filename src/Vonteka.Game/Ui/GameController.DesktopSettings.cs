@@ -19,9 +19,12 @@ public partial class GameController
     readonly List<(Node button, Label text, DesktopRow row)> desktopRows = new();
 
     /// <summary>The rows of the screen, top to bottom; CLOSE is the last.</summary>
-    public enum DesktopRow { Music, Effects, Window, View, Scale, FocusLoss, Unfocused, Motion, Close }
+    public enum DesktopRow { Music, Effects, Window, View, Scale, FocusLoss, Unfocused, Motion, HoldDelay, HoldPeriod, Close }
 
-    const float DesktopRowTop = 170, DesktopRowStep = 44;
+    const float DesktopRowTop = 196, DesktopRowStep = 40, DesktopRowHeight = 34;
+
+    /// <summary>One step of the hold-repeat rows, in milliseconds: the first repeat, and the period after it.</summary>
+    const int HoldDelayStepMs = 50, HoldPeriodStepMs = 10;
 
     public bool DesktopScreenOpen => desktopView is { IsDestroyed: false };
 
@@ -33,17 +36,17 @@ public partial class GameController
     {
         if (DesktopScreenOpen || engine.DesktopSettings == null) return;
         PlayEffect((int)TAG.SOUND_CLICK);
-        var (view, popup) = DialogFrame(530, "DesktopView", 470);
+        var (view, popup) = DialogFrame(570, "DesktopView", 470);
         desktopView = view;
-        Place(TextLabel("Heading", "DESKTOP", 25, new Vector2(W_WSIZE, 30), TitleBlue), popup, 0, 228);
+        Place(TextLabel("Heading", "DESKTOP", 25, new Vector2(W_WSIZE, 30), TitleBlue), popup, 0, 250);
         desktopRows.Clear();
         var buttons = new List<Node>();
         foreach (DesktopRow row in Enum.GetValues<DesktopRow>())
         {
             var r = row;
-            var button = Place(CreateButton(row + " Row", "Images/common/bt_none_s", new Vector2(392, 38),
+            var button = Place(CreateButton(row + " Row", "Images/common/bt_none_s", new Vector2(392, DesktopRowHeight),
                 () => StepDesktopRow(r, 1, wrap: true), Color.White, ImageType.Sliced), popup, 0, DesktopRowTop - DesktopRowStep * (int)row);
-            var text = Place(TextLabel("Text", "", 14, new Vector2(376, 38), Color.Black, row == DesktopRow.Close ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft),
+            var text = Place(TextLabel("Text", "", 14, new Vector2(376, DesktopRowHeight), Color.Black, row == DesktopRow.Close ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft),
                 button, 0, 0).Label!;
             desktopRows.Add((button, text, row));
             buttons.Add(button);
@@ -92,10 +95,28 @@ public partial class GameController
             case DesktopRow.FocusLoss: s.PauseOnFocusLoss = !s.PauseOnFocusLoss; break;
             case DesktopRow.Unfocused: s.MuteWhenUnfocused = !s.MuteWhenUnfocused; break;
             case DesktopRow.Motion: s.ReducedMotion = !s.ReducedMotion; break;
+            // From the timings in force (--hold-repeat may have set them for the run), kept for the next runs.
+            case DesktopRow.HoldDelay:
+                s.HoldDelayMs = StepWithin(engine.HoldRepeat.Delay, step * HoldDelayStepMs, HoldRepeat.MinDelay, HoldRepeat.MaxDelay, wrap);
+                engine.HoldRepeat.Set(s.HoldDelayMs / 1000f, engine.HoldRepeat.Period);
+                break;
+            case DesktopRow.HoldPeriod:
+                s.HoldPeriodMs = StepWithin(engine.HoldRepeat.Period, step * HoldPeriodStepMs, HoldRepeat.MinPeriod, HoldRepeat.MaxPeriod, wrap);
+                engine.HoldRepeat.Set(engine.HoldRepeat.Delay, s.HoldPeriodMs / 1000f);
+                break;
         }
         file.Save();
         PlayEffect((int)TAG.SOUND_CLICK);
         RefreshDesktopSettings();
+    }
+
+    /// <summary>Seconds moved by a step of milliseconds within bounds, in milliseconds: A wraps past the top to the bottom, left / right stop at the ends.</summary>
+    static int StepWithin(float seconds, int step, float minSeconds, float maxSeconds, bool wrap)
+    {
+        int min = (int)MathF.Round(minSeconds * 1000), max = (int)MathF.Round(maxSeconds * 1000);
+        int next = (int)MathF.Round(seconds * 1000) + step;
+        if (wrap && next > max) return min;
+        return Math.Clamp(next, min, max);
     }
 
     static int StepVolume(int volume, int step, bool wrap)
@@ -123,9 +144,13 @@ public partial class GameController
                 DesktopRow.FocusLoss => DesktopLine("FOCUS LOST", s.PauseOnFocusLoss ? "PAUSE" : "PLAY ON"),
                 DesktopRow.Unfocused => DesktopLine("UNFOCUSED", s.MuteWhenUnfocused ? "MUTE" : "SOUND"),
                 DesktopRow.Motion => DesktopLine("MOTION", s.ReducedMotion ? "REDUCED" : "FULL"),
+                DesktopRow.HoldDelay => DesktopLine("HOLD FIRST", Seconds(engine.HoldRepeat.Delay)),
+                DesktopRow.HoldPeriod => DesktopLine("HOLD EVERY", Seconds(engine.HoldRepeat.Period)),
                 _ => "CLOSE",
             };
     }
+
+    static string Seconds(float seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + " S";
 
     static string DesktopLine(string name, string value) => name.PadRight(11) + ": " + value;
 

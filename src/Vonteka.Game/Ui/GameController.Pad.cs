@@ -55,7 +55,9 @@ public partial class GameController
         var node = CreateImage(name, "Images/gameboy/bt_normal_1", BigButtonSize, Color.White, ImageType.Sliced);
         node.SetParent(padLayer);
         node.LocalPosition = new Vector3(position, 0);
-        node.AddComponent<SpriteButton>().Init(click, hold, enableHold);
+        var button = node.AddComponent<SpriteButton>();
+        button.Init(click, hold, enableHold);
+        button.UseTiming(engine.HoldRepeat);
         buttonImages.Add(node.Image!);
         engine.Scene.Pointer.BindPad(key, node);
     }

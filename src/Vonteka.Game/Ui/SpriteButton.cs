@@ -6,7 +6,7 @@ namespace Vonteka.Game;
 /// <summary>
 /// A pressable image: it shrinks while pressed, clicks on release (on the press when a key or gamepad
 /// button presses it), and with a hold action repeats
-/// that action while held (first after 0.3 s, then every 0.1 s). A release after a repeat does not
+/// that action while held (first after 0.3 s, then every 0.1 s, or the run's <see cref="HoldRepeat"/>). A release after a repeat does not
 /// click; a release after the pointer left the button does.
 /// </summary>
 public sealed class SpriteButton : Component, IPadHandler
@@ -14,11 +14,10 @@ public sealed class SpriteButton : Component, IPadHandler
     public bool isDownHold;
     public bool isDown;
     float _timer;
-    /// <summary>The hold-repeat: the first repeat after this long, then one every <see cref="HoldPeriod"/> (seconds).</summary>
-    public const float HoldDelay = 0.3f;
-    public const float HoldPeriod = 0.1f;
-    readonly float _threshold = HoldDelay;
-    readonly float _period = HoldPeriod;
+    float _threshold = HoldRepeat.DefaultDelay;
+    float _period = HoldRepeat.DefaultPeriod;
+    /// <summary>The run's hold-repeat timings (the pad's direction buttons), taken at each press; none keeps the defaults.</summary>
+    HoldRepeat? _timing;
     Image? _image;
     Action? _callbackHold;
     Action? _callbackClick;
@@ -35,6 +34,9 @@ public sealed class SpriteButton : Component, IPadHandler
         Enabled = false;
     }
 
+    /// <summary>Takes the hold-repeat timings from <paramref name="timing"/> at each press (the desktop settings may change them).</summary>
+    public void UseTiming(HoldRepeat timing) => _timing = timing;
+
     /// <summary>The click already ran at the press (a key or gamepad button), so the release adds nothing.</summary>
     bool clickedOnPress;
 
@@ -43,6 +45,11 @@ public sealed class SpriteButton : Component, IPadHandler
         isDown = true;
         Enabled = true;
         _timer = 0;
+        if (_timing != null)
+        {
+            _threshold = _timing.Delay;
+            _period = _timing.Period;
+        }
         clickedOnPress = false;
         Node.LocalScale = new Vector3(0.875f, 0.875f, 0.875f);
     }

@@ -110,10 +110,10 @@ public class InstantTapTests : IDisposable
     public void F2_over_the_F1_list_takes_the_keys_in_the_window_and_both_close_in_turn()
     {
         WindowedProgram.RequireTools("xvfb-run", "xdotool");
-        // F1 over the main menu, F2 over the list; Up and Enter turn MOTION to REDUCED; Escape closes
+        // F1 over the main menu, F2 over the list; Up three times and Enter turn MOTION to REDUCED; Escape closes
         // F2, Escape the list (drawn order is checked in process), and Escape, Right and Enter then answer
         // the main menu's quit dialog: had either overlay been left open, the game would not quit.
-        Play("Tab", "Tab", "Tab", "sleep", "F1", "sleep", "F2", "sleep", "Up", "Return", "sleep", "Escape", "sleep", "Escape", "sleep",
+        Play("Tab", "Tab", "Tab", "sleep", "F1", "sleep", "F2", "sleep", "Up", "Up", "Up", "Return", "sleep", "Escape", "sleep", "Escape", "sleep",
             "Escape", "sleep", "Right", "Return");
         using var desktop = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "data", "desktop.json")));
         Assert.True(desktop.RootElement.GetProperty("ReducedMotion").GetBoolean());

@@ -27,7 +27,7 @@ public class CommandLineTests
         Assert.Equal(0, exit);
         int automation = stdout.IndexOf("Automation and tests:", StringComparison.Ordinal);
         Assert.True(automation > 0, stdout);
-        foreach (string player in new[] { "--fullscreen", "--windowed", "--data-dir", "--record", "--input", "--version" })
+        foreach (string player in new[] { "--fullscreen", "--windowed", "--view", "--data-dir", "--record", "--input", "--version" })
             Assert.InRange(stdout.IndexOf(player, StringComparison.Ordinal), 0, automation);
         foreach (string automated in new[] { "--headless", "--dump-scene", "--safe-area", "--frames", "--seed" })
             Assert.True(stdout.IndexOf(automated, StringComparison.Ordinal) > automation, automated);

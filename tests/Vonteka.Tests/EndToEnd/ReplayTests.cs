@@ -159,4 +159,22 @@ public sealed class ReplayTests : IDisposable
         }
         Assert.Single(lines, l => l.Contains($"a replay of format 1, this game plays format {ReplayRecorder.FormatVersion}: it may part"));
     }
+
+    [Fact]
+    public void A_replay_header_carries_the_hold_repeat_times_it_was_played_with()
+    {
+        // A left held for 0.3 s after the countdown: with a first repeat at 0.1 s and one every 0.02 s
+        // the piece goes to the wall; at the default 0.3 s it would move once or twice.
+        System.IO.File.WriteAllText(File("held.txt"), "130 keydown left\n148 keyup left\n");
+        var played = Run("held", "--start", "4", "endless", "--seed", "5", "--frames", "170", "--hold-repeat", "0.1,0.02", "--input", File("held.txt"), "--record", File("replay.txt"));
+        string[] options = ReplayOptions(File("replay.txt"));
+        Assert.Equal("0.1,0.02", options[Array.IndexOf(options, "--hold-repeat") + 1]);
+
+        var replayed = Run("replayed", options.Concat(new[] { "--input", File("replay.txt") }).ToArray());
+        var without = Run("without", options.Where((_, i) => i < Array.IndexOf(options, "--hold-repeat") || i > Array.IndexOf(options, "--hold-repeat") + 1)
+            .Concat(new[] { "--input", File("replay.txt") }).ToArray());
+
+        Assert.Equal(played.state, replayed.state);
+        Assert.NotEqual(played.state, without.state);
+    }
 }

@@ -108,7 +108,7 @@ public sealed class DesktopSettingsScreenTests : IDisposable
         Key(DesktopKey.F1);
         Assert.Same(desktop, h.Engine.Scene.Modals.Top?.Root);
         h.Tap(PadButton.Up);
-        Assert.Equal("Motion Row", h.Game.desktopModal!.Focused!.Name);
+        Assert.Equal("HoldPeriod Row", h.Game.desktopModal!.Focused!.Name);
 
         // Leaving it goes back to the list under it, its focus where it was, and the list then closes to the menu.
         Key(DesktopKey.Escape);
@@ -164,6 +164,40 @@ public sealed class DesktopSettingsScreenTests : IDisposable
         Key(DesktopKey.F11);
         Assert.Equal(2, window.Toggles);
         Assert.Equal("WINDOW     : WINDOWED", Row(DesktopRow.Window));
+    }
+
+    [Fact]
+    public void The_hold_repeat_rows_step_within_their_ranges_set_the_run_and_are_written()
+    {
+        Key(DesktopKey.F2);
+        Assert.Equal("HOLD FIRST : 0.30 S", Row(DesktopRow.HoldDelay));
+        Assert.Equal("HOLD EVERY : 0.10 S", Row(DesktopRow.HoldPeriod));
+        FocusOn(DesktopRow.HoldDelay);
+        h.Tap(PadButton.Left);
+        Assert.Equal("HOLD FIRST : 0.25 S", Row(DesktopRow.HoldDelay));
+        Assert.Equal((0.25f, 250), (h.Engine.HoldRepeat.Delay, Saved.HoldDelayMs));
+        for (int i = 0; i < 10; i++) h.Tap(PadButton.Right);
+        Assert.Equal(500, Saved.HoldDelayMs);
+        // A steps on and wraps from the longest to the shortest.
+        h.Tap(PadButton.A);
+        Assert.Equal((0.1f, 100), (h.Engine.HoldRepeat.Delay, Saved.HoldDelayMs));
+
+        h.Tap(PadButton.Down);
+        for (int i = 0; i < 20; i++) h.Tap(PadButton.Left);
+        Assert.Equal("HOLD EVERY : 0.02 S", Row(DesktopRow.HoldPeriod));
+        Assert.Equal((0.02f, 20), (h.Engine.HoldRepeat.Period, Saved.HoldPeriodMs));
+        for (int i = 0; i < 30; i++) h.Tap(PadButton.Right);
+        Assert.Equal(200, Saved.HoldPeriodMs);
+    }
+
+    [Theory]
+    [InlineData("{\"HoldDelayMs\": 5000, \"HoldPeriodMs\": 1}", 500, 20)]
+    [InlineData("{\"HoldDelayMs\": 150}", 150, 100)]
+    [InlineData("{}", 300, 100)]
+    public void Hold_repeat_times_read_from_desktop_json_stay_within_their_ranges(string json, int delay, int period)
+    {
+        File.WriteAllText(Path.Combine(folder.Path, DesktopSettingsFile.FILE_NAME), json);
+        Assert.Equal((delay, period), (Saved.HoldDelayMs, Saved.HoldPeriodMs));
     }
 
     [Fact]

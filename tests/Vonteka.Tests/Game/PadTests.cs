@@ -95,6 +95,19 @@ public class PadTests
         Assert.Equal(moves, 3 - LeftColumn(h));
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.1f, 27, 1)]   // held 0.45 s with the first repeat at 0.5 s: only the press (0.3 s would give 3)
+    [InlineData(0.1f, 0.2f, 12, 2)]   // held 0.2 s: the press and a repeat at 0.1 s, the next not before 0.3 s
+    [InlineData(0.1f, 0.02f, 9, 3)]   // held 0.15 s: the press, a repeat at 0.1 s, another a period later
+    public void The_runs_hold_repeat_times_the_repeats_of_a_held_key(float delay, float period, int heldFrames, int moves)
+    {
+        var h = WithRoomToMoveLeft();
+        h.Engine.HoldRepeat.Set(delay, period);
+        h.Queue(new InputEvent(InputKind.PadPress, PadButton.Left, ActsOnPress: true));
+        h.Step(heldFrames);
+        Assert.Equal(moves, 3 - LeftColumn(h));
+    }
+
     [Fact]
     public void Three_instant_key_taps_in_one_frame_move_three_times()
     {

@@ -182,6 +182,9 @@ public class AutomationTests
     [InlineData("--screenshot", "shot.png", "--headless")]
     [InlineData("--fullscreen", "--headless")]
     [InlineData("--fullscren")]
+    [InlineData("--hold-repeat", "0.6,0.1")]
+    [InlineData("--hold-repeat", "0.3,0.01")]
+    [InlineData("--hold-repeat", "0.3")]
     public void Bad_options_are_named(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => LaunchOptions.Parse(args));

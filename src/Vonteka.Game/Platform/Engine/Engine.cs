@@ -81,6 +81,9 @@ public sealed class Engine
     /// <summary>The keys and gamepad buttons of each pad button; the desktop host reads them every frame.</summary>
     public PadControls Controls { get; } = new();
 
+    /// <summary>The pad's hold-repeat timings for this run (desktop.json's, or --hold-repeat's).</summary>
+    public HoldRepeat HoldRepeat { get; } = new();
+
     /// <summary>The device's language; invariant where the run must not depend on the machine (tests, deterministic runs).</summary>
     public CultureInfo SystemLanguage { get; init; } = CultureInfo.InvariantCulture;
 

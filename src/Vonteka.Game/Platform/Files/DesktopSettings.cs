@@ -44,6 +44,10 @@ public sealed class DesktopSettings
     /// <summary>No board bounce, no particles, no flashing.</summary>
     public bool ReducedMotion { get; set; }
 
+    /// <summary>A held direction's first repeat after the press and the period after it, in milliseconds.</summary>
+    public int HoldDelayMs { get; set; } = (int)MathF.Round(HoldRepeat.DefaultDelay * 1000);
+    public int HoldPeriodMs { get; set; } = (int)MathF.Round(HoldRepeat.DefaultPeriod * 1000);
+
     /// <summary>A volume as read from the file, within 0 to <see cref="MaxVolume"/>.</summary>
     public static int ClampVolume(int volume) => Math.Clamp(volume, 0, MaxVolume);
 
@@ -59,6 +63,8 @@ public sealed class DesktopSettings
         PauseOnFocusLoss = PauseOnFocusLoss,
         MuteWhenUnfocused = MuteWhenUnfocused,
         ReducedMotion = ReducedMotion,
+        HoldDelayMs = HoldDelayMs,
+        HoldPeriodMs = HoldPeriodMs,
     };
 }
 
@@ -152,6 +158,8 @@ public sealed class DesktopSettingsFile
             if (anyBad) KeepAside();
             settings.MusicVolume = DesktopSettings.ClampVolume(settings.MusicVolume);
             settings.EffectsVolume = DesktopSettings.ClampVolume(settings.EffectsVolume);
+            settings.HoldDelayMs = Math.Clamp(settings.HoldDelayMs, (int)MathF.Round(HoldRepeat.MinDelay * 1000), (int)MathF.Round(HoldRepeat.MaxDelay * 1000));
+            settings.HoldPeriodMs = Math.Clamp(settings.HoldPeriodMs, (int)MathF.Round(HoldRepeat.MinPeriod * 1000), (int)MathF.Round(HoldRepeat.MaxPeriod * 1000));
         }
         catch (Exception e) when (e is IOException or JsonException)
         {

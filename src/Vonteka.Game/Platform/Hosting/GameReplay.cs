@@ -45,6 +45,7 @@ public static class GameReplay
         var actions = record.Actions();
         var engine = new Engine(new FramedClock(), MachineFacts.Fixed().WallClock, resources,
             new SilentAudio(), new GameRandom(0), record.Screen.Metrics, DeploymentSettings.Empty);
+        engine.HoldRepeat.Set(record.HoldDelay, record.HoldPeriod);
         var steps = new RecordedAdSteps(record.AdSteps, engine);
         engine.AdStepReplay = steps;
         GameRecord? shown = null;

@@ -42,6 +42,8 @@ public sealed class LaunchOptions
     public string? VerifyFile { get; private set; }
     public bool Help { get; private set; }
     public bool ShowVersion { get; private set; }
+    /// <summary>--hold-repeat: the first repeat's delay and the period after it, in seconds; null keeps desktop.json's.</summary>
+    public (float delay, float period)? HoldRepeat { get; private set; }
     /// <summary>Open fullscreen (true) or windowed (false) whatever the last run left; null = as it left.</summary>
     public bool? StartFullscreen { get; private set; }
 
@@ -52,6 +54,7 @@ public sealed class LaunchOptions
         vonteka [options]
           --fullscreen          open fullscreen (F11 toggles it while playing)
           --windowed            open in a window
+          --view console|screen the whole console, or its screen filling the window
           --data-dir DIR        all files of the run under DIR
           --record FILE         write the session's input as an input script (a replay)
           --input FILE          play an input script or a replay
@@ -73,12 +76,13 @@ public sealed class LaunchOptions
           --dump-state FILE     game state as JSON when the run ends
           --screenshot FILE     PNG of the last frame when the run ends (windowed only)
           --window-shot FILE    PNG of the window as shown when the run ends (windowed only)
-          --view console|screen the whole console, or its screen filling the window
           --log FILE            the debug log
           --realtime            headless: pace frames to --dt of wall time; without it a
                                 headless run is deterministic (no network, house ads
                                 answer on the next frame)
           --fps N               windowed: frame cap, 0 = uncapped (default: vsync)
+          --hold-repeat D,R     a held direction's first repeat after D s, then every R s
+                                (default: desktop.json's; replays give theirs)
           --game-records DIR    write each finished game's record into DIR (game-SEED.json)
           --verify RECORD       replay one game record headless; print its score, level and lines
         """;
@@ -149,6 +153,7 @@ public sealed class LaunchOptions
                 case "--record": o.RecordFile = Next(); break;
                 case "--game-records": o.GameRecordsDir = Next(); break;
                 case "--verify": o.VerifyFile = Next(); break;
+                case "--hold-repeat": o.HoldRepeat = ParseHoldRepeat(Next()); break;
                 default: throw new UsageException($"unknown option \"{LogText.Shown(name)}\"");
             }
         }
@@ -174,6 +179,18 @@ public sealed class LaunchOptions
 
     /// <summary>The view the run starts in: --view, else the one desktop.json keeps.</summary>
     public bool StartsInScreenView(DesktopSettings? settings) => ScreenView ?? settings?.ScreenView ?? false;
+
+    static (float delay, float period) ParseHoldRepeat(string text)
+    {
+        var parts = text.Split(',');
+        if (parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float delay)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float period)
+            && delay >= Platform.HoldRepeat.MinDelay && delay <= Platform.HoldRepeat.MaxDelay && period >= Platform.HoldRepeat.MinPeriod && period <= Platform.HoldRepeat.MaxPeriod)
+            return (delay, period);
+        throw new UsageException(string.Create(CultureInfo.InvariantCulture,
+            $"option --hold-repeat: \"{LogText.Shown(text)}\" is not DELAY,RATE in seconds ({Platform.HoldRepeat.MinDelay} to {Platform.HoldRepeat.MaxDelay}, {Platform.HoldRepeat.MinPeriod} to {Platform.HoldRepeat.MaxPeriod})"));
+    }
 
     static float ParseFloat(string name, string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)

@@ -27,7 +27,7 @@ public sealed class ReplayRecorder
     long lastFrame = -1;
 
     /// <param name="screenView">The view the run starts in; the header names it, though a game plays the same in either.</param>
-    public ReplayRecorder(string file, LaunchOptions options, ulong seed, ScreenMetrics screen, bool screenView = false)
+    public ReplayRecorder(string file, LaunchOptions options, ulong seed, ScreenMetrics screen, bool screenView = false, HoldRepeat? holdRepeat = null)
     {
         this.file = file;
         recordFrameTimes = options.Dt == null && !options.Headless;
@@ -36,6 +36,9 @@ public sealed class ReplayRecorder
         if (options.StartSize is int size)
             replayOptions += string.Create(inv, $" --start {size} {(options.StartStage ? "stage" : "endless")} --level {options.Level ?? 1}");
         if (options.Dt is float dt) replayOptions += string.Create(inv, $" --dt {dt:R}");
+        // The hold-repeat times decide when a held direction moves: the replay plays with the recorder's.
+        var hold = holdRepeat ?? new HoldRepeat();
+        replayOptions += string.Create(inv, $" --hold-repeat {hold.Delay:R},{hold.Period:R}");
         replayOptions += screenView ? " --view screen" : " --view console";
         text.Append("# Vonteka replay: an input script of everything the player did.\n");
         text.Append(inv, $"{FormatLine}{FormatVersion} (vonteka {LaunchOptions.ProductVersion})\n");

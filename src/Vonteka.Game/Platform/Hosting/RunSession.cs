@@ -56,11 +56,13 @@ public sealed class RunSession : IDisposable
         if (!options.Headless || options.Realtime) Engine.Web = new HttpWebClient();
         var start = options.StartSize is int size ? new StartRequest(size, options.StartStage, options.Level) : null;
         Engine.Controls.Load(Engine.DesktopSettings.Current.Bindings, PadControls.IsBindable);
+        var (delay, period) = options.HoldRepeat ?? (Engine.DesktopSettings.Current.HoldDelayMs / 1000f, Engine.DesktopSettings.Current.HoldPeriodMs / 1000f);
+        Engine.HoldRepeat.Set(delay, period);
         IPreferenceStore store = Paths.Persistent ? new FilePreferenceStore(Paths.ConfigDir) : new MemoryPreferenceStore();
         Controller = controllerFactory(new RunSetup(store, Paths, start));
         Loop = new GameLoop(Engine, Controller);
         if (options.RecordFile != null) recorder = new ReplayRecorder(options.RecordFile, options, seed, screen,
-            options.StartsInScreenView(files.DesktopSettings.Current));
+            options.StartsInScreenView(files.DesktopSettings.Current), Engine.HoldRepeat);
         if (options.GameRecordsDir is { } dir && Controller is IRecordingGame game) game.GameRecorded = record => WriteGameRecord(dir, record);
         isActive = IsNodeActive;
         ListenForTermination();
