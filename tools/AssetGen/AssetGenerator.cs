@@ -61,7 +61,7 @@ public static class AssetGenerator
     {
         Write(root, $"Fonts/{FontName}.png", Png.Encode(PixelFont.RenderAtlas()));
         var description = $"{{\"cell\":{PixelFont.AtlasCell},\"pad\":{PixelFont.AtlasPad},\"columns\":{PixelFont.AtlasColumns},\"first\":{PixelFont.First}," +
-            $"\"count\":{PixelFont.Count},\"glyph\":{PixelFont.Design}}}\n";
+            $"\"count\":{PixelFont.Count},\"glyph\":{PixelFont.Design},\"line\":{PixelFont.Line}}}\n";
         Write(root, $"Fonts/{FontName}.font.json", Encoding.UTF8.GetBytes(description));
     }
 

@@ -7,15 +7,22 @@ namespace Vonteka.Game;
 /// The mouse on the menus: the entries of the menu on the screen (main menu, piece size and mode,
 /// options, result view) are the pointer's targets by their rectangles, though their labels take no
 /// touches. Over an entry the pointer moves the cursor there; a click moves it there and presses A,
-/// so choosing by mouse sounds, saves and waits exactly as the cursor and A do.
+/// so choosing by mouse sounds, saves and waits exactly as the cursor and A do. While the title
+/// splash runs, a click on the screen is START: it moves the splash on.
 /// </summary>
 public partial class GameController : IPointerTargets
 {
+    /// <summary>The whole screen as the target while the splash runs.</summary>
+    const int SplashTarget = int.MaxValue;
+
+    bool SplashRunning => isEnable && !isCompleteLoading && splashStep >= 0;
+
     /// <summary>The entries the pointer may choose now: a menu that takes input, none while the splash runs or in a game.</summary>
     List<Label>? PointerEntries => isEnable && CurrentMenu() is var (_, entries, _) ? entries : null;
 
     public int TargetAt(Vector2 world)
     {
+        if (SplashRunning) return screenPanel.Contains(world) ? SplashTarget : -1;
         var entries = PointerEntries;
         if (entries == null) return -1;
         for (int i = 0; i < entries.Count; i++)
@@ -32,14 +39,18 @@ public partial class GameController : IPointerTargets
         return -1;
     }
 
-    public void Hover(int target) => MoveCursorTo(target);
+    public void Hover(int target)
+    {
+        if (target != SplashTarget) MoveCursorTo(target);
+    }
 
     public void Choose(int target)
     {
-        MoveCursorTo(target);
+        var button = target == SplashTarget ? PadButton.Start : PadButton.A;
+        if (target != SplashTarget) MoveCursorTo(target);
         var pointer = engine.Scene.Pointer;
-        pointer.PadPress(PadButton.A);
-        pointer.PadRelease(PadButton.A);
+        pointer.PadPress(button);
+        pointer.PadRelease(button);
     }
 
     /// <summary>The cursor onto an entry by the steps the cross takes, so each menu's own rules apply.</summary>

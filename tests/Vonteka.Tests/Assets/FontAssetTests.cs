@@ -15,9 +15,10 @@ public class FontAssetTests
         Assert.Equal((640, 240, 8, 6), (header.Width, header.Height, header.BitDepth, header.ColourType));
         using var description = JsonDocument.Parse(File.ReadAllText(AssetFiles.PathOf(Font, ".font.json")));
         var e = description.RootElement;
-        Assert.Equal((40, 4, 16, 32, 95, 8),
+        Assert.Equal((40, 4, 16, 32, 95, 8, 10),
             (e.GetProperty("cell").GetInt32(), e.GetProperty("pad").GetInt32(), e.GetProperty("columns").GetInt32(),
-                e.GetProperty("first").GetInt32(), e.GetProperty("count").GetInt32(), e.GetProperty("glyph").GetInt32()));
+                e.GetProperty("first").GetInt32(), e.GetProperty("count").GetInt32(), e.GetProperty("glyph").GetInt32(),
+                e.GetProperty("line").GetInt32()));
     }
 
     /// <summary>

@@ -67,6 +67,16 @@ public class MenuMouseTests
     }
 
     [Fact]
+    public void Clicks_on_the_screen_move_the_title_splash_on_as_START_does()
+    {
+        var h = new GameHarness();
+        h.Step();
+        for (int i = 0; i < 3; i++) ClickAt(h, h.Game.screenPanel.WorldPosition);
+        Assert.True(h.Game.isCompleteLoading);
+        Assert.Equal(0, h.Game.cursorIndex);
+    }
+
+    [Fact]
     public void The_pointer_over_an_entry_moves_the_cursor_and_a_press_released_elsewhere_chooses_nothing()
     {
         var h = InMainMenu();

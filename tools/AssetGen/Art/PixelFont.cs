@@ -16,6 +16,8 @@ public static class PixelFont
     public const int First = 32;
     public const int Count = 95;
     public const int Design = 8;
+    /// <summary>Design rows from one line's top to the next: two blank rows under row 7, so lines never touch.</summary>
+    public const int Line = 10;
     /// <summary>
     /// Atlas cells hold the glyph's em square (8 design pixels of 4 × 4 texels) inside a clear
     /// margin, so a renderer that samples a pixel's whole footprint, down to the quarter-size mip

@@ -8,8 +8,9 @@ namespace Vonteka.Platform;
 /// </summary>
 public sealed class BitmapFont
 {
-    BitmapFont(Sprite atlas, int cell, int pad, int columns, int first, int count)
+    BitmapFont(Sprite atlas, int cell, int pad, int columns, int first, int count, float lineAdvance)
     {
+        LineAdvance = lineAdvance;
         Atlas = atlas;
         Cell = cell;
         Pad = pad;
@@ -26,6 +27,12 @@ public sealed class BitmapFont
     public int Columns { get; }
     public int First { get; }
     public int Count { get; }
+    /// <summary>
+    /// Baseline to baseline at line spacing 1, in ems: the design's rows per line over its rows per
+    /// glyph, so that consecutive lines keep blank rows between them and a descender clears the
+    /// capitals under it.
+    /// </summary>
+    public float LineAdvance { get; }
 
     public static BitmapFont Parse(string json, Sprite atlas, string path)
     {
@@ -34,9 +41,11 @@ public sealed class BitmapFont
         int cell = o.GetProperty("cell").GetInt32(), columns = o.GetProperty("columns").GetInt32();
         int first = o.GetProperty("first").GetInt32(), count = o.GetProperty("count").GetInt32();
         int pad = o.TryGetProperty("pad", out var p) ? p.GetInt32() : 0;
-        if (cell <= 0 || columns <= 0 || count <= 0 || pad < 0 || 2 * pad >= cell)
+        int glyph = o.TryGetProperty("glyph", out var g) ? g.GetInt32() : 1;
+        int line = o.TryGetProperty("line", out var l) ? l.GetInt32() : glyph;
+        if (cell <= 0 || columns <= 0 || count <= 0 || pad < 0 || 2 * pad >= cell || glyph <= 0 || line < glyph)
             throw new InvalidDataException($"Font \"{path}\" has invalid metrics.");
-        return new BitmapFont(atlas, cell, pad, columns, first, count);
+        return new BitmapFont(atlas, cell, pad, columns, first, count, line / (float)glyph);
     }
 
     /// <summary>The glyph's cell in the atlas, or false for a character the font lacks (drawn as a blank).</summary>
@@ -113,7 +122,7 @@ public static class TextLayout
     }
 
     /// <summary>Distance between baselines of consecutive lines.</summary>
-    public static float LineHeight(Label label) => label.FontSize * label.LineSpacing;
+    public static float LineHeight(Label label) => label.FontSize * label.LineSpacing * (label.Font?.LineAdvance ?? 1);
 
     public static int LineCount(string text)
     {
