@@ -16,6 +16,7 @@ switch (mode)
     case "render": RenderBench.Run(); break;
     case "pixels": return PixelBench.Run(args.Length > 1 ? args[1] : null);
     case "cpu": return IdleCpuBench.Run();
+    case "layer": return LayerCheck.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6000);
     case "script" when args.Length > 1:
         using (var play = new ScriptedPlay(Workload.StageGame, topOutEvery: 3, stayOnLevel: false))
         using (var file = new StreamWriter(args[1]))
@@ -33,7 +34,7 @@ switch (mode)
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
     default:
-        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|queue|startup|render|pixels [DIR]|cpu|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav]");
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|queue|startup|render|pixels [DIR]|cpu|layer [FRAMES]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav]");
         return 2;
 }
 return 0;

@@ -94,6 +94,7 @@ static class RenderBench
             Console.WriteLine($"render: ratio busiest screen / straight quad {game / straight:F2} (blocks {lowest:F2} to {highest:F2}), "
                 + $"busiest screen / quad through a render texture {game / through:F2}, render-texture floor / straight floor {through / straight:F2}");
             Console.WriteLine($"render: managed bytes per game frame (step and present): {presentBytes / (double)(Blocks * FramesPerBlock):F1}");
+            Console.WriteLine($"render: the layer of what has not changed drawn anew in {window.LayerUse.Built} frames, shown as it was in {window.LayerUse.Shown}");
             Console.WriteLine($"memory: windowed peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F1} MiB");
         }
         finally

@@ -5,8 +5,9 @@ namespace Vonteka.Bench;
 
 /// <summary>
 /// Start-up to the first frame and exit, and the peak memory of the process, for the published game
-/// against an empty Raylib-cs window of the bench's own (bench/EmptyWindow), both published the same
-/// way (self-contained, ReadyToRun) and run in turns. Each run is timed and measured from outside by
+/// against a Raylib-cs window of the bench's own that shows one textured quad with Raylib's default
+/// shader (bench/EmptyWindow), both published the same way (the README's command: self-contained,
+/// compiled to native code on Linux) and run in turns. Each run is timed and measured from outside by
 /// GNU time (/usr/bin/time -v): wall time from exec to exit, and the maximum resident set size.
 /// </summary>
 static class StartupBench
@@ -29,7 +30,7 @@ static class StartupBench
             string empty = Publish(root, "bench/EmptyWindow", Path.Combine(work, "empty"), "EmptyWindow");
             string data = Path.Combine(work, "data");
             string[] headlessArgs = { "--headless", "--frames", "1", "--start", "5", "stage", "--level", "2", "--seed", "1", "--data-dir", data };
-            // Uncapped (--fps 0), as the empty window is: the run ends when its first frame is shown.
+            // Uncapped (--fps 0), as the one-quad window is: the run ends when its first frame is shown.
             string[] gameArgs = headlessArgs.Skip(1).Concat(new[] { "--fps", "0" }).ToArray();
             // The first runs fill the file cache; they do not count.
             Measure(game, headlessArgs, work);
@@ -43,23 +44,23 @@ static class StartupBench
             {
                 headless.Add(Measure(game, headlessArgs, work));
                 if (!window) continue;
-                // Game and empty window take turns, the first of the pair alternating.
+                // Game and one-quad window take turns, the first of the pair alternating.
                 if (i % 2 == 0) windowed.Add(Measure(game, gameArgs, work));
                 bare.Add(Measure(empty, Array.Empty<string>(), work));
                 if (i % 2 == 1) windowed.Add(Measure(game, gameArgs, work));
             }
-            Console.WriteLine($"startup: published self-contained with ReadyToRun; {Pairs} runs each, medians (GNU time: exec to exit, maximum resident set)");
+            Console.WriteLine($"startup: published self-contained as the README says (native code on Linux); {Pairs} runs each, medians (GNU time: exec to exit, maximum resident set)");
             Report("headless game, first frame and exit", headless);
             if (!window)
             {
-                Console.WriteLine("startup: no display: the windowed game and the empty window need one (run under xvfb-run)");
+                Console.WriteLine("startup: no display: the windowed game and the one-quad window need one (run under xvfb-run)");
                 return;
             }
             Report("windowed game, first frame and exit", windowed);
-            Report("empty Raylib-cs window, one frame", bare);
+            Report("one-quad Raylib-cs window, one frame", bare);
             var (gameTime, gameMemory) = Medians(windowed);
             var (bareTime, bareMemory) = Medians(bare);
-            Console.WriteLine($"startup: windowed game / empty window: time {gameTime / bareTime:F2}, peak memory {gameMemory / (double)bareMemory:F2}");
+            Console.WriteLine($"startup: windowed game / one-quad window: time {gameTime / bareTime:F2}, peak memory {gameMemory / (double)bareMemory:F2}");
         }
         finally
         {
@@ -89,7 +90,7 @@ static class StartupBench
     static string Publish(string root, string project, string output, string executable)
     {
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:PublishReadyToRun=true", "-o", output })
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", output })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         string log = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();

@@ -29,9 +29,9 @@ static class Program
                 CheckResources();
                 return Verify(record);
             }
-            // The window's pictures decode while the resources are checked and the window opens.
-            var pictures = options.Headless ? null : PictureDecoder.Start(PictureFiles());
-            CheckResources();
+            var resources = CheckResources();
+            // The window's pictures decode while the window opens.
+            var pictures = options.Headless ? null : PictureDecoder.Start(PictureFiles(resources));
             return options.Headless
                 ? HeadlessHost.Run(options, ControllerFactory)
                 : DesktopHost.Run(options, ControllerFactory, pictures);
@@ -53,19 +53,24 @@ static class Program
     /// Every resource the game names, and the pictures the house-ads catalogue names, read as far
     /// as their headers: a missing or corrupt one ends the program here, before any window.
     /// </summary>
-    static void CheckResources()
+    static FileResources CheckResources()
     {
         var resources = new FileResources(FileResources.DefaultRoot);
         resources.CheckAll(GameResources.All);
         Platform.Ads.HouseAdCatalog.Load(resources);
+        return resources;
     }
 
-    /// <summary>The picture files of every sprite and font the game names.</summary>
-    static IEnumerable<string> PictureFiles()
-    {
-        var resources = new FileResources(FileResources.DefaultRoot);
-        return GameResources.All.Where(r => r.kind is ResourceKind.Sprite or ResourceKind.Font).Select(r => resources.PictureFile(r.path));
-    }
+    /// <summary>
+    /// The picture files of the sprites and fonts the game names, but for the large ones (the
+    /// console frames, one of five shown): those decode once the scene names them, so the four
+    /// not shown take no memory.
+    /// </summary>
+    static IEnumerable<string> PictureFiles(FileResources resources) =>
+        GameResources.All.Where(r => r.kind is ResourceKind.Sprite or ResourceKind.Font)
+            .Select(r => resources.LoadSprite(r.path))
+            .Where(s => (long)s.Width * s.Height <= PictureDecoder.AheadPixels)
+            .Select(s => s.FilePath);
 
     /// <summary>
     /// Replays one game record headless and prints what its result showed: exit 0 when that is what

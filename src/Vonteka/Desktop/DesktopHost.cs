@@ -52,6 +52,8 @@ public static class DesktopHost
         var screenshots = new List<Shot>();
         float? fixedDt = session.Options.Dt;
         session.Start();
+        // The scene is built: what it shows and was not decoded ahead decodes while the first frame runs.
+        window.PrefetchPictures(engine.Scene.Root);
         for (long frame = 0; !session.QuitRequested; frame++)
         {
             if (window.CloseRequested)

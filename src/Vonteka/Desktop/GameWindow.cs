@@ -234,13 +234,56 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         return frame with { Settings = SettingsButton.Place(width, height, frame.Picture) };
     }
 
-    /// <summary>Draws the scene straight into the window in the view it shows.</summary>
+    /// <summary>
+    /// Draws the scene straight into the window in the view it shows, what has not changed for a
+    /// while from one picture (<see cref="QuadLayer"/>).
+    /// </summary>
     public void Present(Engine engine)
+    {
+        Raylib.BeginDrawing();
+        DrawWindow(engine);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the frame into the window quad by quad and reads it back, then presents it as
+    /// <see cref="Present"/> does and reads that back (top row first): the bench's check that the
+    /// layer changes no pixel of the window. The caller unloads both.
+    /// </summary>
+    public (Raylib_cs.Image shown, Raylib_cs.Image direct) PresentAndCompare(Engine engine)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         DrawView(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InScreenView, IntegerScale, settingsButton: true);
+        Rlgl.DrawRenderBatchActive();
+        var direct = Raylib.LoadImageFromScreen();
+        DrawWindow(engine);
+        Rlgl.DrawRenderBatchActive();
+        var shown = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
+        return (shown, direct);
+    }
+
+    /// <summary>Starts decoding the pictures a tree shows that were not decoded ahead (<see cref="PictureDecoder.Prefetch"/>).</summary>
+    public void PrefetchPictures(Node root) => renderer.Pictures.Prefetch(root);
+
+    /// <summary>Whether the board's background and boxes are drawn as one picture of them (<see cref="SceneRenderer.Composes"/>).</summary>
+    public bool ComposesGroups
+    {
+        get => renderer.Composes;
+        set => renderer.Composes = value;
+    }
+
+    /// <summary>Frames that drew the layer of what has not changed anew, and frames that showed it as it was.</summary>
+    public (long Built, long Shown) LayerUse => renderer.LayerUse;
+
+    void DrawWindow(Engine engine)
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Only the window's own passes: pictures (screenshots) are drawn quad by quad.
+        renderer.Layered = true;
+        DrawView(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InScreenView, IntegerScale, settingsButton: true);
+        renderer.Layered = false;
     }
 
     void DrawView(Engine engine, int width, int height, bool inScreenView, bool integerScale, bool settingsButton)
@@ -313,7 +356,9 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
         }
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        renderer.Target = picture;
         DrawView(engine, width, height, inScreenView, integerScale, settingsButton);
+        renderer.Target = null;
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(picture.Texture);
         // Render textures are stored bottom-up.

@@ -11,7 +11,11 @@ namespace Vonteka.Desktop;
 /// </summary>
 public sealed class PictureDecoder : IDisposable
 {
+    /// <summary>Pictures of at most this many pixels are worth decoding before anything asks for them.</summary>
+    public const long AheadPixels = 256 * 1024;
+
     readonly Dictionary<string, Task<Raylib_cs.Image>> started = new();
+    readonly HashSet<string> taken = new();
 
     /// <summary>Starts decoding each of <paramref name="files"/>.</summary>
     public static PictureDecoder Start(IEnumerable<string> files)
@@ -19,14 +23,26 @@ public sealed class PictureDecoder : IDisposable
         // The window library's notes on each picture it loads are not wanted, and these loads come first.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var decoder = new PictureDecoder();
-        foreach (var file in files)
-            if (!decoder.started.ContainsKey(file)) decoder.started[file] = Task.Run(() => Decode(file));
+        foreach (var file in files) decoder.Begin(file);
         return decoder;
+    }
+
+    void Begin(string file)
+    {
+        if (!taken.Contains(file) && !started.ContainsKey(file)) started[file] = Task.Run(() => Decode(file));
+    }
+
+    /// <summary>Starts decoding every picture file the tree under <paramref name="root"/> shows and nobody has asked for yet.</summary>
+    public void Prefetch(Node root)
+    {
+        if (root.Image?.Sprite is { FilePath.Length: > 0, Levels: null } sprite) Begin(sprite.FilePath);
+        foreach (var child in root.Children) Prefetch(child);
     }
 
     /// <summary>The picture in <paramref name="file"/> with its levels; no pixels (a width of 0) when it cannot be read. The caller unloads it.</summary>
     public Raylib_cs.Image Take(string file)
     {
+        taken.Add(file);
         if (!started.Remove(file, out var task)) return Decode(file);
         return task.GetAwaiter().GetResult();
     }

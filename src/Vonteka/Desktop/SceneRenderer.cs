@@ -30,19 +30,36 @@ public sealed class SceneRenderer : IDisposable
     readonly Dictionary<Sprite, Texture2D> pictureTextures = new();
     readonly List<Sprite> releasedPictures = new();
     readonly List<ClipRect> clips = new();
+    /// <summary>The pass so far: every quad in drawing order, issued at <see cref="End"/>.</summary>
+    readonly QuadList quads = new();
+    /// <summary>Where the quads drawn now go: the pass, or a group being composed.</summary>
+    QuadList recording;
+    readonly Dictionary<Node, GroupPicture> groups = new();
+    readonly Action<QuadList> composeGroup;
+    readonly QuadLayer layer = new();
     Shader oneTap, fourTaps;
-    uint program;
+    uint program, recordedProgram;
+    // The node whose quads are being recorded, and the number of its next one.
+    Node? drawer;
+    int piece;
+    readonly Action replayLayer;
     Texture2D blank;
     bool loaded;
     readonly PictureDecoder pictures;
+
+    /// <summary>Where the renderer takes its pictures from.</summary>
+    public PictureDecoder Pictures => pictures;
 
     /// <param name="pictures">The game's pictures, decoded ahead; without it each is decoded when first drawn.</param>
     public SceneRenderer(PictureDecoder? pictures = null)
     {
         this.pictures = pictures ?? new PictureDecoder();
+        replayLayer = () => Replay(inLayer: true);
+        composeGroup = list => Replay(list, inLayer: null);
+        recording = quads;
     }
 
-    readonly record struct ClipRect(int X, int Y, int Width, int Height)
+    internal readonly record struct ClipRect(int X, int Y, int Width, int Height)
     {
         public ClipRect Intersect(ClipRect o)
         {
@@ -65,19 +82,45 @@ public sealed class SceneRenderer : IDisposable
         End();
     }
 
+    /// <summary>
+    /// Whether the passes into the window keep what has not changed in a layer (<see cref="QuadLayer"/>);
+    /// off for pictures (screenshots), which are drawn quad by quad.
+    /// </summary>
+    public bool Layered { get; set; }
+
+    /// <summary>
+    /// Whether a node with many plain children (the board's background and its boxes) is drawn as one
+    /// picture of them (<see cref="GroupPicture"/>); on unless a check needs every quad drawn.
+    /// </summary>
+    public bool Composes { get; set; } = true;
+
+    /// <summary>The picture the passes draw into, when not the window: composing a group draws elsewhere and comes back to it.</summary>
+    public RenderTexture2D? Target { get; set; }
+
+    /// <summary>Window passes that drew the layer's picture anew, and those that showed it as it was.</summary>
+    public (long Built, long Shown) LayerUse => layer.Use;
+
     /// <summary>Starts a pass of one or more trees, each placed on its own (the screen view draws its layers so).</summary>
     public void Begin()
     {
         EnsureLoaded();
         clips.Clear();
-        FreeReleasedPictures();
+        quads.Clear();
+        recordedProgram = oneTap.Id;
+        if (FreeReleasedPictures()) layer.Forget();
+        ForgetDestroyedGroups();
         Raylib.BeginShaderMode(oneTap);
         program = oneTap.Id;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
+    /// <summary>Draws what the pass recorded: into the window through the layer when <see cref="Layered"/>, else quad by quad.</summary>
     public void End()
     {
+        if (Layered && layer.Choose(quads.All, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+            && (layer.Holds ? layer.Show(ref program) : layer.Build(quads.All, replayLayer)))
+            Replay(inLayer: false);
+        else Replay(inLayer: null);
         Raylib.EndBlendMode();
         Raylib.EndShaderMode();
     }
@@ -108,6 +151,8 @@ public sealed class SceneRenderer : IDisposable
         var m = Matrix3x2.CreateScale(rect.Width / node.Size.X, rect.Height / node.Size.Y)
             * Matrix3x2.CreateTranslation(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         PushClip(new ClipRect(rect.X, rect.Y, rect.Width, rect.Height));
+        drawer = node;
+        piece = 0;
         DrawImage(node.Image, node.Size, m);
         PopClip();
     }
@@ -127,16 +172,70 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         var toTarget = node.LocalMatrix * parentToTarget;
-        if (node.Image != null || node.Label != null)
+        int grouped = Composes ? GroupPicture.Members(node) : 0;
+        if (grouped > 0) DrawGroup(node, toTarget, grouped);
+        else if (node.Image != null || node.Label != null)
         {
+            drawer = node;
+            piece = 0;
             var drawing = DrawingToLocal * toTarget;
             if (node.Image != null) DrawImage(node.Image, node.Size, drawing);
             if (node.Label != null) DrawLabel(node.Label, node.Size, drawing);
         }
         if (node.Clips) PushClip(Bounds(toTarget, node.Size));
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i], toTarget);
+        for (int i = grouped; i < children.Count; i++) DrawNode(children[i], toTarget);
         if (node.Clips) PopClip();
+    }
+
+    /// <summary>
+    /// A node's image and its first <paramref name="members"/> children (<see cref="GroupPicture"/>)
+    /// as one quad of their picture, composed again only when they change among themselves.
+    /// </summary>
+    void DrawGroup(Node node, in Matrix3x2 toTarget, int members)
+    {
+        if (!groups.TryGetValue(node, out var group)) groups[node] = group = new GroupPicture();
+        // The members' quads with the node's place taken out, and no scissor of their own.
+        var relative = toTarget with { M31 = 0, M32 = 0 };
+        var into = recording;
+        recording = group.Quads;
+        group.Quads.Clear();
+        clips.Add(GroupPicture.Unclipped);
+        drawer = node;
+        piece = 0;
+        DrawImage(node.Image!, node.Size, DrawingToLocal * relative);
+        var children = node.Children;
+        for (int i = 0; i < members; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            DrawImage(child.Image!, child.Size, DrawingToLocal * (child.LocalMatrix * relative));
+        }
+        clips.RemoveAt(clips.Count - 1);
+        recording = into;
+        var at = new Vector2(toTarget.M31, toTarget.M32);
+        if (group.Changed()) group.Compose(at, Target, composeGroup);
+        if (group.Picture.Id == 0) return;
+        var corner = group.Corner(at);
+        var clip = clips[^1];
+        Vector2 a = corner, b = corner + new Vector2(0, group.Height), c = corner + new Vector2(group.Width, group.Height), d = corner + new Vector2(group.Width, 0);
+        recording.Add(new DrawnQuad
+        {
+            Node = node,
+            Piece = 0,
+            Texture = group.Picture.Texture.Id,
+            Program = oneTap.Id,
+            Version = group.Version,
+            Clip = clip,
+            Tint = uint.MaxValue,
+            A = a,
+            B = b,
+            C = c,
+            D = d,
+            // A render texture's rows run from the bottom.
+            Uv = new Vector4(0, 1, 1, 0),
+            Bounds = DrawnQuad.Cover(a, b, c, d, clip),
+        });
     }
 
     void DrawImage(Image image, Vector2 size, in Matrix3x2 m)
@@ -230,26 +329,70 @@ public sealed class SceneRenderer : IDisposable
         {
             float f = PixelArtShader.Footprint(m.M11, m.M12, m.M21, m.M22, source.Width / dest.Width, source.Height / dest.Height,
                 texture.Width, texture.Height);
-            Use(f > PixelArtShader.OneTapLimit ? fourTaps : oneTap);
+            recordedProgram = f > PixelArtShader.OneTapLimit ? fourTaps.Id : oneTap.Id;
         }
         float iw = 1f / texture.Width, ih = 1f / texture.Height;
-        float u0 = source.X * iw, v0 = source.Y * ih, u1 = (source.X + source.Width) * iw, v1 = (source.Y + source.Height) * ih;
         var a = Vector2.Transform(new Vector2(dest.X, dest.Y), m);
         var b = Vector2.Transform(new Vector2(dest.X, dest.Y + dest.Height), m);
         var c = Vector2.Transform(new Vector2(dest.X + dest.Width, dest.Y + dest.Height), m);
         var d = Vector2.Transform(new Vector2(dest.X + dest.Width, dest.Y), m);
+        var clip = clips[^1];
+        recording.Add(new DrawnQuad
+        {
+            Node = drawer,
+            Piece = piece++,
+            Texture = texture.Id,
+            Program = recordedProgram,
+            Clip = clip,
+            Tint = (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24),
+            A = a,
+            B = b,
+            C = c,
+            D = d,
+            Uv = new Vector4(source.X * iw, source.Y * ih, (source.X + source.Width) * iw, (source.Y + source.Height) * ih),
+            Bounds = DrawnQuad.Cover(a, b, c, d, clip),
+        });
+    }
+
+    /// <summary>
+    /// Issues recorded quads in their order, those whose layer flag is <paramref name="inLayer"/>
+    /// (all of them when null): the scissor and the program change only where the next quad needs it.
+    /// </summary>
+    void Replay(bool? inLayer) => Replay(quads, inLayer);
+
+    void Replay(QuadList list, bool? inLayer)
+    {
+        var all = list.All;
+        ClipRect? scissor = null;
+        for (int i = 0; i < all.Length; i++)
+        {
+            ref readonly var q = ref all[i];
+            if (inLayer is bool layer && q.InLayer != layer) continue;
+            if (scissor != q.Clip)
+            {
+                scissor = q.Clip;
+                Raylib.BeginScissorMode(q.Clip.X, q.Clip.Y, q.Clip.Width, q.Clip.Height);
+            }
+            Use(q.Program == fourTaps.Id ? fourTaps : oneTap);
+            Emit(q);
+        }
+        if (scissor != null) Raylib.EndScissorMode();
+    }
+
+    static void Emit(in DrawnQuad q)
+    {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.SetTexture(q.Texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.Color4ub((byte)q.Tint, (byte)(q.Tint >> 8), (byte)(q.Tint >> 16), (byte)(q.Tint >> 24));
+        Rlgl.TexCoord2f(q.Uv.X, q.Uv.Y);
+        Rlgl.Vertex2f(q.A.X, q.A.Y);
+        Rlgl.TexCoord2f(q.Uv.X, q.Uv.W);
+        Rlgl.Vertex2f(q.B.X, q.B.Y);
+        Rlgl.TexCoord2f(q.Uv.Z, q.Uv.W);
+        Rlgl.Vertex2f(q.C.X, q.C.Y);
+        Rlgl.TexCoord2f(q.Uv.Z, q.Uv.Y);
+        Rlgl.Vertex2f(q.D.X, q.D.Y);
         Rlgl.End();
     }
 
@@ -311,16 +454,30 @@ public sealed class SceneRenderer : IDisposable
         return texture;
     }
 
-    void FreeReleasedPictures()
+    void ForgetDestroyedGroups()
     {
-        if (pictureTextures.Count == 0) return;
+        if (groups.Count == 0) return;
+        foreach (var (node, group) in groups)
+        {
+            if (!node.IsDestroyed) continue;
+            group.Dispose();
+            groups.Remove(node);
+        }
+    }
+
+    /// <summary>Frees the textures of released pictures; true when one went (its id may come back for another picture).</summary>
+    bool FreeReleasedPictures()
+    {
+        if (pictureTextures.Count == 0) return false;
         foreach (var (sprite, _) in pictureTextures)
             if (sprite.IsReleased) releasedPictures.Add(sprite);
         foreach (var sprite in releasedPictures)
         {
             if (pictureTextures.Remove(sprite, out var texture) && texture.Id != 0) Raylib.UnloadTexture(texture);
         }
+        bool any = releasedPictures.Count > 0;
         releasedPictures.Clear();
+        return any;
     }
 
     /// <summary>The node's rectangle in target pixels, as the axis-aligned box around it.</summary>
@@ -337,20 +494,9 @@ public sealed class SceneRenderer : IDisposable
     {
         if (clips.Count > 0) rect = rect.Intersect(clips[^1]);
         clips.Add(rect);
-        Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
     }
 
-    void PopClip()
-    {
-        clips.RemoveAt(clips.Count - 1);
-        if (clips.Count == 0)
-        {
-            Raylib.EndScissorMode();
-            return;
-        }
-        var outer = clips[^1];
-        Raylib.BeginScissorMode(outer.X, outer.Y, outer.Width, outer.Height);
-    }
+    void PopClip() => clips.RemoveAt(clips.Count - 1);
 
     static Raylib_cs.Color ToRaylib(Color c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
 
@@ -365,6 +511,9 @@ public sealed class SceneRenderer : IDisposable
             if (texture.Id != 0) Raylib.UnloadTexture(texture);
         pictureTextures.Clear();
         pictures.Dispose();
+        layer.Dispose();
+        foreach (var group in groups.Values) group.Dispose();
+        groups.Clear();
         if (!loaded) return;
         Raylib.UnloadTexture(blank);
         Raylib.UnloadShader(oneTap);
