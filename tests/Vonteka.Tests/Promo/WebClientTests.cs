@@ -118,11 +118,15 @@ public sealed class WebClientTests : IAsyncLifetime
     [InlineData("javascript:alert(1)")]
     [InlineData("")]
     [InlineData("not an address")]
+    // A server's picture address reaches the log through the error: cut, and without its escapes.
+    [InlineData("\u001b]0;owned\u0007\0xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx")]
     public void Only_http_and_https_addresses_are_requested(string url)
     {
         using var request = new HttpWebClient().GetPicture(url, "x.png");
         Assert.True(request.IsDone);
         Assert.Contains("not an http or https address", request.Error);
+        Assert.DoesNotContain(request.Error, char.IsControl);
+        Assert.InRange(request.Error.Length, 0, 140);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class HttpWebClient : IWebClient
 
     public Pending<string> GetText(string url)
     {
-        if (!TryHttpUri(url, out var uri)) return Pending<string>.Failed($"\"{url}\" is not an http or https address");
+        if (!TryHttpUri(url, out var uri)) return Pending<string>.Failed($"\"{LogText.Shown(url)}\" is not an http or https address");
         return Pending<string>.Run(async token =>
         {
             var body = await GetBody(uri, limits.MaxTextBytes, token).ConfigureAwait(false);
@@ -52,7 +52,7 @@ public sealed class HttpWebClient : IWebClient
 
     public Pending<Sprite> GetPicture(string url, string spriteName)
     {
-        if (!TryHttpUri(url, out var uri)) return Pending<Sprite>.Failed($"\"{url}\" is not an http or https address");
+        if (!TryHttpUri(url, out var uri)) return Pending<Sprite>.Failed($"\"{LogText.Shown(url)}\" is not an http or https address");
         return Pending<Sprite>.Run(async token =>
         {
             var body = await GetBody(uri, limits.MaxPictureBytes, token).ConfigureAwait(false);
@@ -76,11 +76,11 @@ public sealed class HttpWebClient : IWebClient
                 if (redirects >= limits.MaxRedirects) throw new RequestFailed($"more than {limits.MaxRedirects} redirects");
                 var location = response.Headers.Location ?? throw new RequestFailed($"redirect {(int)response.StatusCode} without a location");
                 var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                if (!IsHttp(next)) throw new RequestFailed($"redirect to \"{next}\" refused: not an http or https address");
+                if (!IsHttp(next)) throw new RequestFailed($"redirect to \"{LogText.Shown(next.ToString())}\" refused: not an http or https address");
                 uri = next;
                 continue;
             }
-            if (!response.IsSuccessStatusCode) throw new RequestFailed($"HTTP {(int)response.StatusCode} from {uri}");
+            if (!response.IsSuccessStatusCode) throw new RequestFailed($"HTTP {(int)response.StatusCode} from {LogText.Shown(uri.ToString())}");
             return await ReadCapped(response.Content, maxBytes, token).ConfigureAwait(false);
         }
     }
