@@ -121,7 +121,7 @@ public partial class GameController
         var (title104, text104) = FourHourPairs(app)[Random.Range(0, 3)];
         SendNotification(104, 14400L, title104, text104);
         foreach (var (id, delay, title, text) in DelayReminders(app)) SendNotification(id, delay, title, text);
-        reminderSchedule?.Save();
+        reminderSchedule?.SavePlan();
     }
 
     /// <summary>A holiday reminder at a whole hour from 12 to 20 of its date ("xxxx": this year's, or next year's once passed).</summary>

@@ -15,6 +15,9 @@ namespace Vonteka.Services;
 /// back, which is all they asked for. Each id is shown at most once a day: a yearly reminder of today whose
 /// drawn hour has passed is due at once, and a desktop goes to the background far more often than a
 /// phone, so without that rule every loss of focus would show it again.
+/// Two copies of the program share the schedule: each save merges it under the file's lock with the
+/// stored one, and the later trip's plan wins; a reminder is shown by the copy that marks it
+/// delivered in the file under the lock, so it shows once.
 /// </summary>
 public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
 {
@@ -23,6 +26,7 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
     public const float CheckInterval = 1f;
     const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
     const string DayFormat = "yyyy-MM-dd";
+    const string PlannedFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
     /// <summary>One id's slot. A new object replaces it whenever the slot is scheduled again, so late answers about the old one are recognised.</summary>
     public sealed class Slot
@@ -47,8 +51,17 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
     readonly MainThreadQueue mainThread;
     readonly Func<string, string> iconFile;
     readonly string appName;
-    readonly SortedDictionary<int, Slot> slots = new();
-    readonly Dictionary<int, DateTime> shownOn = new();
+    /// <summary>A schedule as the file holds it: the slots, the day each id was last shown, and when the trip that planned it was (UTC).</summary>
+    sealed class Plan
+    {
+        public SortedDictionary<int, Slot> Slots { get; } = new();
+        public Dictionary<int, DateTime> ShownOn { get; } = new();
+        public DateTime Planned { get; set; }
+    }
+
+    readonly Plan plan = new();
+    SortedDictionary<int, Slot> slots => plan.Slots;
+    Dictionary<int, DateTime> shownOn => plan.ShownOn;
     readonly Dictionary<string, NotificationChannel> channels = new();
     readonly List<int> due = new();
     bool failureLogged;
@@ -114,6 +127,10 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
         DeliverDue();
     }
 
+    /// <summary>
+    /// Marks what has come due delivered and hands that to the writer; each is shown when the save
+    /// finds that no other copy marked it delivered first.
+    /// </summary>
     public void DeliverDue()
     {
         var now = clock.Now;
@@ -121,21 +138,28 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
         due.Clear();
         foreach (var (id, slot) in slots)
             if (slot.Status == NotificationStatus.Scheduled && slot.Notification.FireTime <= now) due.Add(id);
-        foreach (int id in due) Deliver(id, slots[id], now);
+        var claims = new Dictionary<int, Slot>();
+        foreach (int id in due)
+            if (MarkDelivered(id, slots[id], now)) claims[id] = slots[id];
         nextDue = NextDue();
-        Save();
+        Save(claims);
     }
 
-    void Deliver(int id, Slot slot, DateTime now)
+    bool MarkDelivered(int id, Slot slot, DateTime now)
     {
         if (shownOn.TryGetValue(id, out var day) && day == now.Date)
         {
             slots.Remove(id);
             Log.Write($"reminders: {id} was shown today; not again before tomorrow");
-            return;
+            return false;
         }
         shownOn[id] = now.Date;
         slot.Status = NotificationStatus.Delivered;
+        return true;
+    }
+
+    void Show(int id, Slot slot)
+    {
         var n = slot.Notification;
         var notice = new DesktopNotice(appName, n.Title, n.Text, iconFile(n.SmallIcon), iconFile(n.LargeIcon), Urgency(slot.ChannelId));
         service.Show(notice,
@@ -203,16 +227,96 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
         return next;
     }
 
-    /// <summary>Hands the schedule to the writer; the file is written when its content changed.</summary>
-    public void Save()
+    /// <summary>A trip to the background made a new plan: it wins over the plans of earlier trips of any copy.</summary>
+    public void SavePlan()
     {
-        string json = ToJson();
-        file.Save(_ => new MergedText(json, ""));
+        plan.Planned = clock.UtcNow;
+        Save();
+    }
+
+    /// <summary>Hands the schedule to the writer; the file is written when its content changed.</summary>
+    public void Save() => Save(new Dictionary<int, Slot>());
+
+    /// <summary>
+    /// Hands the schedule to the writer, which merges it with the stored one. Of the reminders in
+    /// <paramref name="claims"/> (just marked delivered here), those the stored schedule does not
+    /// already show delivered are shown; the others were shown by another copy.
+    /// </summary>
+    void Save(Dictionary<int, Slot> claims)
+    {
+        string json = ToJson(plan);
+        Plan? merged = null;
+        var lost = new HashSet<int>();
+        file.Save(stored =>
+        {
+            var mine = new Plan();
+            Parse(json, mine);
+            var theirs = new Plan();
+            string problem = stored.Length == 0 ? "" : Parse(stored, theirs);
+            foreach (int id in claims.Keys)
+                if (!Wins(id, mine, theirs)) lost.Add(id);
+            merged = Merge(mine, theirs);
+            return new MergedText(ToJson(merged), problem);
+        }, _ =>
+        {
+            foreach (var (id, slot) in claims)
+            {
+                if (!lost.Contains(id)) Show(id, slot);
+                else Log.Write($"reminders: {id} was shown by another copy of the game");
+            }
+            if (merged != null) Adopt(merged);
+        });
+    }
+
+    /// <summary>Whether this copy's claim to show <paramref name="id"/> stands: no later plan, and not delivered in the stored one already.</summary>
+    static bool Wins(int id, Plan mine, Plan theirs) =>
+        theirs.Planned <= mine.Planned
+        && !(theirs.Slots.TryGetValue(id, out var stored) && stored.Status == NotificationStatus.Delivered && SameReminder(stored, mine.Slots[id]));
+
+    static bool SameReminder(Slot a, Slot b) => a.Notification == b.Notification && a.ChannelId == b.ChannelId;
+
+    /// <summary>
+    /// Two copies' schedules as one: the later plan's slots (of one plan, a reminder delivered in
+    /// either is delivered, with the notice that shows it), and the days an id was shown (of one
+    /// plan, the other copy's only for what it delivered: a copy that could show nothing forgets its day).
+    /// </summary>
+    static Plan Merge(Plan mine, Plan theirs)
+    {
+        var merged = new Plan { Planned = theirs.Planned > mine.Planned ? theirs.Planned : mine.Planned };
+        var winner = theirs.Planned > mine.Planned ? theirs : mine;
+        foreach (var (id, slot) in winner.Slots) merged.Slots[id] = slot;
+        if (theirs.Planned == mine.Planned)
+            foreach (var (id, slot) in mine.Slots)
+                if (theirs.Slots.TryGetValue(id, out var stored) && stored.Status == NotificationStatus.Delivered && SameReminder(stored, slot)
+                    && (slot.Status != NotificationStatus.Delivered || (slot.ShownId == 0 && stored.ShownId != 0)))
+                    merged.Slots[id] = stored;
+        foreach (var (id, day) in mine.ShownOn) merged.ShownOn[id] = day;
+        foreach (var (id, day) in theirs.ShownOn)
+        {
+            bool delivered = merged.Slots.TryGetValue(id, out var slot) && slot.Status == NotificationStatus.Delivered;
+            if ((theirs.Planned != mine.Planned || delivered) && (!merged.ShownOn.TryGetValue(id, out var known) || day > known)) merged.ShownOn[id] = day;
+        }
+        return merged;
+    }
+
+    /// <summary>Main thread: takes in what a save's merge found in the stored schedule, where it wins over this copy's as it is now.</summary>
+    void Adopt(Plan merged)
+    {
+        var mine = new Plan { Planned = plan.Planned };
+        foreach (var (id, slot) in slots) mine.Slots[id] = slot;
+        foreach (var (id, day) in shownOn) mine.ShownOn[id] = day;
+        var result = Merge(mine, merged);
+        plan.Planned = result.Planned;
+        slots.Clear();
+        foreach (var (id, slot) in result.Slots) slots[id] = slot;
+        shownOn.Clear();
+        foreach (var (id, day) in result.ShownOn) shownOn[id] = day;
+        nextDue = NextDue();
     }
 
     void Load()
     {
-        file.Load(Parse);
+        file.Load(text => Parse(text, plan));
         var now = clock.Now;
         int dropped = 0;
         foreach (var (id, slot) in slots.ToList())
@@ -223,7 +327,8 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
         Save();
     }
 
-    string Parse(string text)
+    /// <summary>Takes every well-formed part of <paramref name="text"/> into <paramref name="into"/>; returns what was wrong, or the empty text.</summary>
+    static string Parse(string text, Plan into)
     {
         try
         {
@@ -233,14 +338,20 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
                 || reminders.ValueKind != JsonValueKind.Array) return "no reminders";
             string problem = "";
             foreach (var item in reminders.EnumerateArray())
-                if (!ParseSlot(item)) problem = "a malformed reminder";
+                if (!ParseSlot(item, into.Slots)) problem = "a malformed reminder";
+            if (root.TryGetProperty("planned", out var planned))
+            {
+                if (planned.ValueKind == JsonValueKind.String && DateTime.TryParseExact(planned.GetString(), PlannedFormat, CultureInfo.InvariantCulture,
+                        DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc)) into.Planned = utc;
+                else problem = "a malformed plan time";
+            }
             if (root.TryGetProperty("shown", out var shown) && shown.ValueKind == JsonValueKind.Array)
                 foreach (var item in shown.EnumerateArray())
                 {
                     if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number
                         && id.TryGetInt32(out int reminder) && Text(item, "day") is { } day
                         && DateTime.TryParseExact(day, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
-                        shownOn[reminder] = date;
+                        into.ShownOn[reminder] = date;
                     else problem = "a malformed day shown";
                 }
             return problem;
@@ -251,7 +362,7 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
         }
     }
 
-    bool ParseSlot(JsonElement item)
+    static bool ParseSlot(JsonElement item, SortedDictionary<int, Slot> slots)
     {
         if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("id", out var idField) || idField.ValueKind != JsonValueKind.Number
             || !idField.TryGetInt32(out int id)) return false;
@@ -280,11 +391,12 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
     static string? Text(JsonElement item, string name) =>
         item.TryGetProperty(name, out var field) && field.ValueKind == JsonValueKind.String ? field.GetString() : null;
 
-    string ToJson() => StoredDocument.Json(json =>
+    static string ToJson(Plan plan) => StoredDocument.Json(json =>
     {
         json.WriteStartObject();
+        if (plan.Planned != default) json.WriteString("planned", plan.Planned.ToString(PlannedFormat, CultureInfo.InvariantCulture));
         json.WriteStartArray("reminders");
-        foreach (var (id, slot) in slots)
+        foreach (var (id, slot) in plan.Slots)
         {
             var n = slot.Notification;
             json.WriteStartObject();
@@ -305,7 +417,7 @@ public sealed class ReminderSchedule : ILocalNotifications, IFrameBarrier
         }
         json.WriteEndArray();
         json.WriteStartArray("shown");
-        foreach (var (id, day) in shownOn.OrderBy(p => p.Key))
+        foreach (var (id, day) in plan.ShownOn.OrderBy(p => p.Key))
         {
             json.WriteStartObject();
             json.WriteNumber("id", id);

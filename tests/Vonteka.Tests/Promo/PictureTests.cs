@@ -89,9 +89,13 @@ public sealed class PictureTests : IDisposable
     [InlineData("b.png", true)]
     [InlineData("b.jpg", false)]
     [InlineData("b.jpeg", false)]
-    public void A_stored_picture_is_a_png_or_a_jpeg_by_its_name_and_reads_back(string name, bool png)
+    public void A_stored_picture_is_a_png_or_a_jpeg_by_its_name_reads_back_and_clears_what_cut_off_stores_left(string name, bool png)
     {
         var cache = new PictureCache(Path.Combine(dir, "promo"));
+        // What stores cut off by a kill left behind, of this picture and of another: the next store removes them.
+        Directory.CreateDirectory(cache.Folder);
+        foreach (var leftover in new[] { "." + name + ".0123456789abcdef.tmp", ".other.png.fedcba9876543210.tmp" })
+            File.WriteAllBytes(Path.Combine(cache.Folder, leftover), new byte[2_500]);
         using (var store = cache.Store(name, Pictures.Gradient(40, 30))) Finish(store);
         var bytes = File.ReadAllBytes(Path.Combine(dir, "promo", name));
         Assert.Equal(png ? SkiaSharp.SKEncodedImageFormat.Png : SkiaSharp.SKEncodedImageFormat.Jpeg, PictureCodec.Sniff(bytes));

@@ -318,4 +318,43 @@ public class ReminderScheduleFileTests
         Assert.Equal(new[] { 203 }, schedule.Slots.Keys);
         Assert.Single(File.KeptAside);
     }
+
+    [Fact]
+    public void Two_copies_on_one_schedule_show_a_due_reminder_once_and_keep_the_later_trips_plan()
+    {
+        var file = new MemoryDocument(ReminderSchedule.FILE_NAME);
+        var start = new DateTime(2027, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+        var clock = new FixedWallClock(start, CultureInfo.InvariantCulture);
+        var services = new[] { new RecordingNotificationService(), new RecordingNotificationService() };
+        var queues = new[] { new MainThreadQueue(), new MainThreadQueue() };
+        ReminderSchedule Copy(int n) => new(file, clock, new FramedClock(), services[n], queues[n], _ => "", "Vonteka");
+        GameNotification Reminder(string title, int hours) => new(title, "Tap to play!", "icon_0", "icon_1", start.AddHours(hours));
+
+        var first = Copy(0);
+        first.SendNotification(Reminder("Four hours", 4), GameController.CHANNEL_ID, 104);
+        first.SavePlan();
+        var second = Copy(1);
+        Assert.Equal(NotificationStatus.Scheduled, second.StatusOf(104));
+
+        // Both copies in the background when it comes due: the one that marks it delivered first shows it.
+        first.InFront = second.InFront = false;
+        clock.UtcNow = start.AddHours(5);
+        second.DeliverDue();
+        first.DeliverDue();
+        queues[1].Drain();
+        Assert.Equal((0, 1), (services[0].shown.Count, services[1].shown.Count));
+        Assert.Equal(NotificationStatus.Delivered, first.StatusOf(104));
+        Assert.Contains("\"shownId\": 1", file.Text);
+
+        // The first copy's next trip plans again; the second copy's later save of its older plan keeps it.
+        clock.UtcNow = start.AddHours(6);
+        first.Cancel(104);
+        first.SendNotification(Reminder("A day", 30), GameController.CHANNEL_ID, 201);
+        first.SavePlan();
+        second.Save();
+        Assert.Contains("A day", file.Text);
+        Assert.DoesNotContain("Four hours", file.Text);
+        Assert.Equal(NotificationStatus.Scheduled, second.StatusOf(201));
+        Assert.Equal(NotificationStatus.None, second.StatusOf(104));
+    }
 }

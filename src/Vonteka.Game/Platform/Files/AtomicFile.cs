@@ -75,11 +75,21 @@ public static class AtomicFile
     public static void RemoveLeftovers(string path)
     {
         string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full)!;
+        RemoveMatching(Path.GetDirectoryName(full)!, TemporaryPrefix(full) + "*" + TemporarySuffix);
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that cut-off writes of any file left in <paramref name="folder"/>.
+    /// Only safe while no other write into the folder can be running (under the folder's lock).
+    /// </summary>
+    public static void RemoveLeftoversIn(string folder) => RemoveMatching(Path.GetFullPath(folder), ".*" + TemporarySuffix);
+
+    static void RemoveMatching(string folder, string pattern)
+    {
         if (!Directory.Exists(folder)) return;
         try
         {
-            foreach (var leftover in Directory.EnumerateFiles(folder, TemporaryPrefix(full) + "*" + TemporarySuffix))
+            foreach (var leftover in Directory.EnumerateFiles(folder, pattern))
                 TryDelete(leftover);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -101,13 +101,20 @@ public sealed class PictureCache
         }
     }
 
-    /// <summary>Encodes the picture (PNG or JPEG by its name) and writes it atomically; the value is the file's path.</summary>
+    /// <summary>
+    /// Encodes the picture (PNG or JPEG by its name) and writes it atomically; the value is the file's
+    /// path. The write takes the cache's lock (promo.lock beside the folder), under which the
+    /// temporary files that cut-off stores of any picture left are removed: another copy of the game
+    /// storing a picture at the same moment never loses its file in flight.
+    /// </summary>
     public Pending<string> Store(string name, Sprite picture)
     {
         string path = PathOf(name);
         return Pending<string>.Run(_ =>
         {
             var bytes = PictureCodec.Encode(picture, IsPngName(name));
+            using var held = FileLock.Acquire(Folder + FileDocument.LOCK_SUFFIX, FileLimit);
+            AtomicFile.RemoveLeftoversIn(Folder);
             AtomicFile.WriteAllBytes(path, bytes);
             return Task.FromResult(path);
         }, FileLimit);
