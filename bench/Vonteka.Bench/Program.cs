@@ -11,7 +11,12 @@ string mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
 {
     case "alloc": Measurements.Allocations(); break;
-    case "frames": Measurements.FramesPerSecond(); break;
+    case "frames":
+        Measurements.FramesPerSecond();
+        SavesBench.WholeProcess(args.Length > 1 ? args[1] : null);
+        break;
+    case "saves": SavesBench.WholeProcess(args.Length > 1 ? args[1] : null); break;
+    case "locks": SavesBench.LockedFrames(); break;
     case "startup": StartupBench.Run(); break;
     case "render": RenderBench.Run(); break;
     case "pixels": return PixelBench.Run(args.Length > 1 ? args[1] : null);
@@ -28,13 +33,15 @@ switch (mode)
     case "all":
         Measurements.Allocations();
         Measurements.FramesPerSecond();
+        SavesBench.WholeProcess();
+        SavesBench.LockedFrames();
         QueueBench.Run();
         StartupBench.Run();
         if (RenderBench.HasDisplay) RenderBench.Run();
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
     default:
-        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames|queue|startup|render|pixels [DIR]|cpu|layer [FRAMES]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav]");
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames [PROGRAM]|saves [PROGRAM]|locks|queue|startup|render|pixels [DIR]|cpu|layer [FRAMES]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav]");
         return 2;
 }
 return 0;

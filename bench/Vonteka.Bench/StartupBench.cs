@@ -13,7 +13,7 @@ namespace Vonteka.Bench;
 static class StartupBench
 {
     const int Pairs = 10;
-    const string Time = "/usr/bin/time";
+    public const string Time = "/usr/bin/time";
 
     public static void Run()
     {
@@ -79,7 +79,7 @@ static class StartupBench
     static (double ms, long kb) Medians(List<(double ms, long kb)> runs) =>
         (runs.Select(r => r.ms).Order().ElementAt(runs.Count / 2), runs.Select(r => r.kb).Order().ElementAt(runs.Count / 2));
 
-    static string RepositoryRoot()
+    public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Vonteka.sln"))) return dir.FullName;
@@ -87,7 +87,7 @@ static class StartupBench
     }
 
     /// <summary>Publishes a project as the README's publish command does; returns the executable.</summary>
-    static string Publish(string root, string project, string output, string executable)
+    public static string Publish(string root, string project, string output, string executable)
     {
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", output })
@@ -100,7 +100,7 @@ static class StartupBench
     }
 
     /// <summary>One run under GNU time: wall milliseconds and maximum resident set in KiB.</summary>
-    static (double ms, long kb) Measure(string program, string[] args, string work)
+    public static (double ms, long kb) Measure(string program, string[] args, string work)
     {
         string report = Path.Combine(work, "time.txt");
         var start = new ProcessStartInfo(Time) { RedirectStandardOutput = true, RedirectStandardError = true };
