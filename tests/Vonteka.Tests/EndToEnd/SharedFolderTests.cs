@@ -96,7 +96,10 @@ public sealed partial class SharedFolderTests : IDisposable
         Assert.True(exit2 == 0, err2);
         Assert.True(first.Started < second.Ended && second.Started < first.Ended, "the two copies did not overlap");
 
-        var finished = new[] { "5", "6" }.SelectMany(seed => FinishedGame().Matches(File.ReadAllText(folder[$"log{seed}.txt"])))
+        var logs = new[] { "5", "6" }.Select(seed => File.ReadAllText(folder[$"log{seed}.txt"])).ToList();
+        // Neither copy's write failed: no save took the other's file in flight.
+        Assert.All(logs, log => Assert.DoesNotContain("cannot write", log));
+        var finished = logs.SelectMany(log => FinishedGame().Matches(log))
             .Select(m => (id: m.Groups[1].Value, score: long.Parse(m.Groups[2].Value))).ToList();
         Assert.True(finished.Count >= 4, $"only {finished.Count} games were finished");
         var all = finished.Concat(earlier).ToList();

@@ -25,6 +25,26 @@ public sealed class DocumentFileTests : IDisposable
     }
 
     [Fact]
+    public async Task A_write_waits_for_the_lock_another_program_holds_and_clears_cut_off_writes_only_under_it()
+    {
+        var file = Open("boards.json");
+        string leftover = folder[".boards.json.0123456789abcdef.tmp"];
+        File.WriteAllText(leftover, "half a write");
+        Task<bool> write;
+        using (FileLock.Acquire(folder["boards.json.lock"], TimeSpan.Zero))
+        {
+            write = Task.Run(() => file.Update(read => read.State == DocumentState.Missing ? "{}" : null));
+            await Task.Delay(300);
+            // Under another holder's lock that temporary file may be a write in flight: it stays.
+            Assert.False(write.IsCompleted);
+            Assert.True(File.Exists(leftover));
+        }
+        Assert.True(await write);
+        Assert.Equal("{}", File.ReadAllText(folder["boards.json"]));
+        Assert.False(File.Exists(leftover));
+    }
+
+    [Fact]
     public void Bytes_that_are_not_text_are_unreadable_and_every_copy_kept_aside_gets_a_name_of_its_own()
     {
         File.WriteAllBytes(folder["profile.json"], new byte[] { 0x7B, 0xFF, 0xFE, 0x7D });
