@@ -73,7 +73,7 @@ static class PixelBench
         string file = Path.Combine(folder, "script.txt");
         File.WriteAllText(file, script);
         var args = options.Concat(new[] { "--headless", "--seed", "7", "--data-dir", Path.Combine(folder, "data"), "--input", file }).ToArray();
-        var session = new RunSession(LaunchOptions.Parse(args), screen, new SilentAudio(), setup => new GameController(setup.Store, setup.Start));
+        var session = new RunSession(LaunchOptions.Parse(args), screen, new SilentAudio(), setup => new GameController(setup.Store, setup.Start, setup.Ads));
         var screenshots = new List<Shot>();
         var none = new List<InputEvent>();
         session.Start();

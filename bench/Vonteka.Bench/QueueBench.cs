@@ -16,7 +16,7 @@ static class QueueBench
         using var play = new ScriptedPlay(Workload.BenchScript);
         for (int i = 0; i < WarmUpFrames; i++) play.Step();
         var queue = play.Session.Engine.MainThread;
-        var adThread = play.Session.Engine.Ads.Thread!;
+        var adThread = play.Session.Ads.Thread!;
         long emptyBytes = 0, busyBytes = 0;
         int emptyDrains = 0, busyDrains = 0, steps = 0;
         for (int i = 0; i < MeasuredFrames; i++)

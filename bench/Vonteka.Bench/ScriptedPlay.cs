@@ -46,7 +46,7 @@ sealed class ScriptedPlay : IDisposable
             ? new[] { "--start", "5", "stage", "--level", MapLevel.ToString(CultureInfo.InvariantCulture) }
             : new[] { "--start", "4", "endless" };
         var options = LaunchOptions.Parse(new[] { "--headless", "--seed", "7", "--data-dir", dataDir }.Concat(start).ToArray());
-        Session = new RunSession(options, screen ?? HeadlessHost.ScreenOf(options), new SilentAudio(), setup => new GameController(setup.Store, setup.Start));
+        Session = new RunSession(options, screen ?? HeadlessHost.ScreenOf(options), new SilentAudio(), setup => new GameController(setup.Store, setup.Start, setup.Ads));
         Session.Start();
         if (workload == Workload.StageGame)
             player = new PlacingPlayer(Game) { StayOnLevel = stayOnLevel ? MapLevel : 0, TopOutEvery = topOutEvery };

@@ -1,4 +1,5 @@
 using Vonteka.Platform;
+using Vonteka.Platform.Ads;
 using Vonteka.Platform.Automation;
 using Vonteka.Services;
 
@@ -12,10 +13,11 @@ public partial class GameController
 
     /// <param name="store">Where the saved settings and records live; the creation step hands it to <see cref="DataUtils"/>.</param>
     /// <param name="start">A game to start at once, as <c>--start SIZE MODE --level N</c> asks; null: the run begins in the menus.</param>
-    public GameController(IPreferenceStore store, StartRequest? start = null)
+    public GameController(IPreferenceStore store, StartRequest? start = null, AdNetworks? ads = null)
     {
         this.store = store;
         this.start = start;
+        adNetworks = ads ?? AdNetworks.Unreachable;
     }
 
     /// <summary>A controller that replays a game record: fresh process-wide data, an in-memory store, no picture cache.</summary>
@@ -33,9 +35,9 @@ public partial class GameController
         AdjustLayout();
     }
 
-    /// <summary>The controller of a run of the program: its store, its start, and the picture cache under the run's cache folder.</summary>
+    /// <summary>The controller of a run of the program: its store, its start, its ad networks, and the picture cache under the run's cache folder.</summary>
     public static GameController ForRun(RunSetup setup) =>
-        new(setup.Store, setup.Start) { pictureCache = new PictureCache(setup.Paths.PictureCacheDir) };
+        new(setup.Store, setup.Start, setup.Ads) { pictureCache = new PictureCache(setup.Paths.PictureCacheDir) };
 
     /// <summary>
     /// Does what the select screen does for the chosen piece size and mode, at the start of the first

@@ -15,15 +15,18 @@ public partial class GameController
     public DisplayAdsScript displayAds = null!;
     public VideoAdsScript videoAds = null!;
 
+    /// <summary>The run's display and video ad networks, picked by the host before the scene is created.</summary>
+    public AdNetworks adNetworks;
+
     /// <summary>
     /// The components, set up as the scene would: ids from the deployment settings, networks from the
-    /// host. With "adNetwork" "off" both are disabled and no strip is kept for a banner, so the
+    /// host (<see cref="adNetworks"/>). With "adNetwork" "off" both are disabled and no strip is kept for a banner, so the
     /// console sits in the middle of the screen.
     /// </summary>
     void CreateAdComponents(Engine host)
     {
         var settings = host.Settings;
-        var networks = host.Ads;
+        var networks = adNetworks;
 
         var displayNode = new Node("DisplayAds");
         displayNode.SetParent(controllerNode);

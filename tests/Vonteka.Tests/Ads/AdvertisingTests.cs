@@ -28,8 +28,8 @@ public class AdvertisingTests
         public List<string> Log { get; }
         public GameHarness H { get; }
         public GameController Game => H.Game;
-        public ScriptedDisplayAds Display => (ScriptedDisplayAds)H.Engine.Ads.Display!;
-        public ScriptedVideoAds Video => (ScriptedVideoAds)H.Engine.Ads.Video!;
+        public ScriptedDisplayAds Display => (ScriptedDisplayAds)H.Game.adNetworks.Display!;
+        public ScriptedVideoAds Video => (ScriptedVideoAds)H.Game.adNetworks.Video!;
 
         /// <summary>Plays the game to its end and opens the result view ("Retry", "Exit").</summary>
         public void ToResultView()
@@ -273,7 +273,7 @@ public class AdvertisingTests
         {
             var settings = DeploymentSettings.Parse($$"""{"adTestDeviceId": "{{id}}"}""");
             var h = GameHarness.Started(4, false, settings: settings, ads: e => AdNetworks.Scripted(e, new AdScript(), realtime: false));
-            return ((ScriptedDisplayAds)h.Engine.Ads.Display!).Configuration!.TestDeviceIds;
+            return ((ScriptedDisplayAds)h.Game.adNetworks.Display!).Configuration!.TestDeviceIds;
         }
 
         Assert.Equal(new[] { "0123456789ABCDEF0123456789ABCDEF" }, Configured("0123456789ABCDEF0123456789ABCDEF"));

@@ -30,12 +30,12 @@ public class HouseAdsTests
     }
 
     /// <summary>The deployment settings that ship: the ad unit and game ids the house networks answer to.</summary>
-    static readonly DeploymentSettings Shipped = DeploymentSettings.Load(Path.Combine(FileResources.DefaultRoot, "settings.json"));
+    static readonly DeploymentSettings Shipped = DeploymentSettingsFile.Load(Path.Combine(FileResources.DefaultRoot, "settings.json"));
 
     /// <summary>A house run in the menus, or with a game of 4-cell pieces started at once.</summary>
     static GameHarness House(bool inGame = true) =>
         new(inGame ? store => new GameController(store, new StartRequest(4, false, 1)) : null, resources: Resources(), settings: Shipped,
-            withEngine: e => e.Ads = AdNetworks.House(e, realtime: false));
+            ads: e => AdNetworks.House(e, realtime: false));
 
     static Node Ads(GameHarness h) => h.Engine.Scene.Root.FindChild("Ads")!;
 
@@ -201,7 +201,7 @@ public class HouseAdsTests
     public void The_close_button_of_a_spot_leaves_the_spot_s_AD_mark_uncovered_and_stays_on_the_screen(bool video, int width, int height, float dpi)
     {
         var h = new GameHarness(null, resources: Resources(), settings: Shipped, screen: ScreenMetrics.Full(width, height, dpi),
-            withEngine: e => e.Ads = AdNetworks.House(e, realtime: false));
+            ads: e => AdNetworks.House(e, realtime: false));
         h.Step(2);
         h.Game.displayAds.Enabled = !video;
         h.Game.ShowInterstitialAds(() => { });

@@ -122,7 +122,7 @@ public sealed class LegibilityTests : IDisposable
         var args = options.Concat(new[] { "--headless", "--data-dir", Path.Combine(Folder, "headless") }).ToArray();
         var launch = LaunchOptions.Parse(args);
         var screen = ScreenMetrics.Full(launch.Screen!.Value.width, launch.Screen.Value.height, 96);
-        using var session = new RunSession(launch, screen, new SilentAudio(), setup => new GameController(setup.Store, setup.Start));
+        using var session = new RunSession(launch, screen, new SilentAudio(), setup => new GameController(setup.Store, setup.Start, setup.Ads));
         var shots = new List<Shot>();
         var lines = new List<Line>();
         var none = new List<InputEvent>();

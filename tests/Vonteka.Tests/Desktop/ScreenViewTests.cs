@@ -23,8 +23,8 @@ public class ScreenViewTests
         var r = new FixtureResources();
         r.Texts[HouseAdCatalog.ResourcePath] = File.ReadAllText(Path.Combine(FileResources.DefaultRoot, "Ads", "catalog.json"));
         var h = new GameHarness(store => new GameController(store, new StartRequest(4, true, 1)), screen: Portrait, resources: r,
-            settings: DeploymentSettings.Load(Path.Combine(FileResources.DefaultRoot, "settings.json")),
-            withEngine: e => e.Ads = AdNetworks.House(e, realtime: false));
+            settings: DeploymentSettingsFile.Load(Path.Combine(FileResources.DefaultRoot, "settings.json")),
+            ads: e => AdNetworks.House(e, realtime: false));
         h.Step(3);
         return h;
     }

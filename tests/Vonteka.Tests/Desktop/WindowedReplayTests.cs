@@ -49,7 +49,7 @@ public sealed class WindowedReplayTests : IDisposable
             "--headless", "--input", replay, "--data-dir", Path.Combine(folder, "replayed"), "--dump-state", replayedState,
         }).ToArray());
         StaticData.Reset();
-        Assert.Equal(0, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start)));
+        Assert.Equal(0, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start, setup.Ads)));
         Assert.Equal(File.ReadAllText(windowedState), File.ReadAllText(replayedState));
     }
 

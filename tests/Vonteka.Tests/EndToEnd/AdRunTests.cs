@@ -27,7 +27,7 @@ public sealed class AdRunTests : IDisposable
         var options = LaunchOptions.Parse(args.Concat(new[] { "--headless", "--data-dir", Path.Combine(dir, name),
             "--dump-scene", scene, "--dump-state", state, "--log", log }).ToArray());
         StaticData.Reset();
-        int exit = HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start));
+        int exit = HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start, setup.Ads));
         return (exit, System.IO.File.ReadAllText(scene), System.IO.File.ReadAllText(state), System.IO.File.ReadAllText(log));
     }
 

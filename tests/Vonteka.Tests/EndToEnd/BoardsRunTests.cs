@@ -26,7 +26,7 @@ public sealed class BoardsRunTests : IDisposable
             "--headless", "--seed", "3", "--data-dir", Path.Combine(dir, "run"), "--input", scriptFile, "--dump-scene", scene, "--log", log,
         }).ToArray());
         StaticData.Reset();
-        Assert.Equal(0, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start)));
+        Assert.Equal(0, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start, setup.Ads)));
         return (JsonDocument.Parse(File.ReadAllText(scene)).RootElement.Clone(), File.ReadAllText(log));
     }
 

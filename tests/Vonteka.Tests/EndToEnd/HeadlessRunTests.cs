@@ -18,7 +18,7 @@ public sealed class HeadlessRunTests : IDisposable
         string scene = Path.Combine(dir, name + ".scene.json"), state = Path.Combine(dir, name + ".state.json");
         var options = LaunchOptions.Parse(args.Concat(new[] { "--headless", "--data-dir", Path.Combine(dir, name), "--dump-scene", scene, "--dump-state", state }).ToArray());
         StaticData.Reset();
-        int exit = HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start));
+        int exit = HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start, setup.Ads));
         return (exit, File.ReadAllText(scene), File.ReadAllText(state));
     }
 
@@ -77,7 +77,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         string data = Path.Combine(dir, "shared");
         int Launch() => HeadlessHost.Run(LaunchOptions.Parse(new[] { "--headless", "--frames", "5", "--data-dir", data }),
-            setup => new GameController(setup.Store, setup.Start));
+            setup => new GameController(setup.Store, setup.Start, setup.Ads));
         StaticData.Reset();
         Assert.Equal(0, Launch());
         string file = Path.Combine(data, "preferences.json");
@@ -109,7 +109,7 @@ public sealed class HeadlessRunTests : IDisposable
         File.WriteAllText(blocked, "a file where a folder should be");
         StaticData.Reset();
         var options = LaunchOptions.Parse(new[] { "--headless", "--frames", "3", "--data-dir", Path.Combine(dir, "d"), "--dump-state", Path.Combine(blocked, "st.json") });
-        Assert.Equal(1, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start)));
+        Assert.Equal(1, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start, setup.Ads)));
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public sealed class ReplayTests : IDisposable
         string state = File(name + ".state.json");
         var options = LaunchOptions.Parse(args.Concat(new[] { "--headless", "--data-dir", File(name), "--dump-state", state }).ToArray());
         StaticData.Reset();
-        int exit = HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start));
+        int exit = HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start, setup.Ads));
         return (exit, System.IO.File.Exists(state) ? System.IO.File.ReadAllText(state) : "");
     }
 

@@ -131,7 +131,7 @@ public sealed class StoredRecordTests : IDisposable
         StaticData.Reset();
         string[] input = script == null ? [] : ["--input", script];
         var options = LaunchOptions.Parse(["--headless", "--frames", "60", "--data-dir", data, "--dump-state", state, .. input]);
-        Assert.Equal(0, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start)));
+        Assert.Equal(0, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start, setup.Ads)));
         using var dump = JsonDocument.Parse(File.ReadAllText(state));
         return dump.RootElement.GetProperty("static").EnumerateObject().ToDictionary(m => m.Name, m => m.Value.ToString());
     }

@@ -158,7 +158,7 @@ public sealed class HeadlessRunRulesTests : IDisposable
         StaticData.Reset();
         var options = LaunchOptions.Parse(["--headless", "--frames", "2", "--data-dir", folder["data"], "--dump-state", device]);
 
-        Assert.Equal(1, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start)));
+        Assert.Equal(1, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start, setup.Ads)));
 
         Assert.Equal("/dev/null", new FileInfo(device).LinkTarget);
         Assert.Contains(log, line => line.StartsWith("dump-state") && line.Contains("not a regular file"));
@@ -171,7 +171,7 @@ public sealed class HeadlessRunRulesTests : IDisposable
         var options = LaunchOptions.Parse(["--headless", "--realtime", "--frames", "30", "--dt", "0.02", "--data-dir", folder.Path]);
         var watch = Stopwatch.StartNew();
 
-        Assert.Equal(0, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start)));
+        Assert.Equal(0, HeadlessHost.Run(options, setup => new GameController(setup.Store, setup.Start, setup.Ads)));
 
         Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(0.6), $"30 frames of 0.02 s took {watch.Elapsed.TotalSeconds} s");
     }

@@ -72,7 +72,7 @@ public sealed class GameRecordTests : IDisposable
     {
         var resources = new FixtureResources();
         resources.Texts[HouseAdCatalog.ResourcePath] = System.IO.File.ReadAllText(Path.Combine(FileResources.DefaultRoot, "Ads", "catalog.json"));
-        var shipped = DeploymentSettings.Load(Path.Combine(FileResources.DefaultRoot, "settings.json"));
+        var shipped = DeploymentSettingsFile.Load(Path.Combine(FileResources.DefaultRoot, "settings.json"));
         var h = GameHarness.Started(3, stage: true, resources: resources, settings: shipped, ads: e => AdNetworks.House(e, realtime: false));
         var records = new List<GameRecord>();
         h.Game.GameRecorded = records.Add;

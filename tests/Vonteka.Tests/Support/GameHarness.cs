@@ -21,11 +21,12 @@ public sealed class GameHarness
     /// <param name="beforeStart">Runs on the fresh StaticData before the controller is created
     /// (for settings that a game reads at its first spawn, such as the forecast style).</param>
     /// <param name="withEngine">Runs on the engine before the controller is created (its network, its link opener).</param>
+    /// <param name="ads">The run's ad networks (default: networks that never answer).</param>
     /// <param name="controller">Makes the controller with the harness's store (default: one whose run begins in the menus).</param>
     public GameHarness(Func<IPreferenceStore, GameController>? controller = null, ulong seed = 1, ScreenMetrics? screen = null, FixtureResources? resources = null,
         Action? beforeStart = null, DeploymentSettings? settings = null, MemoryDocumentFolder? documents = null,
         INotificationService? notificationService = null,
-        Action<Engine>? withEngine = null)
+        Action<Engine>? withEngine = null, Func<Engine, AdNetworks>? ads = null)
     {
         Documents = documents ?? new MemoryDocumentFolder();
         StaticData.Reset();
@@ -37,6 +38,7 @@ public sealed class GameHarness
         if (notificationService != null) Engine.NotificationService = notificationService;
         withEngine?.Invoke(Engine);
         Game = controller?.Invoke(Store) ?? new GameController(Store);
+        if (ads != null) Game.adNetworks = ads(Engine);
         Loop = new GameLoop(Engine, Game);
         Loop.Start();
     }
@@ -48,7 +50,7 @@ public sealed class GameHarness
         Func<Engine, AdNetworks>? ads = null, ScreenMetrics? screen = null)
     {
         var h = new GameHarness(store => new GameController(store, new StartRequest(size, stage, level)), seed, screen, resources, beforeStart, settings, documents,
-            withEngine: ads == null ? null : e => e.Ads = ads(e));
+            ads: ads);
         // The game begins inside the run's first frame, as a game chosen in the menus begins inside the frame of the choice.
         h.Step();
         return h;

@@ -4,7 +4,7 @@ namespace Vonteka.Platform;
 
 /// <summary>
 /// Values that differ per deployment (cross-promotion server and catalog key, leaderboard ids,
-/// ad ids, test mode), read from "Resources/settings.json" or the file given with --settings.
+/// ad ids, test mode), read by the host from "Resources/settings.json" or the file given with --settings.
 /// A JSON object of text values; a missing key reads as empty.
 /// </summary>
 public sealed class DeploymentSettings
@@ -30,6 +30,4 @@ public sealed class DeploymentSettings
             map[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         return new DeploymentSettings(map);
     }
-
-    public static DeploymentSettings Load(string file) => Parse(RegularFile.ReadAllText(file, RegularFile.SettingsCap));
 }

@@ -53,9 +53,6 @@ public sealed class Engine
     /// </summary>
     public string CopyId { get; init; } = "run";
 
-    /// <summary>The display and video ad networks; the host picks them before the controller is created.</summary>
-    public Ads.AdNetworks Ads { get; set; } = Vonteka.Platform.Ads.AdNetworks.Unreachable;
-
     /// <summary>
     /// Frames per second the game asks for. The desktop host reads the game's 300 as "as fast as the
     /// display allows" and presents with vsync (see its frame pacing); headless runs step regardless.
@@ -88,7 +85,7 @@ public sealed class Engine
     public CultureInfo SystemLanguage { get; init; } = CultureInfo.InvariantCulture;
 
     /// <summary>The desktop-only settings (desktop.json) of a run of the program; null in tests that need none.</summary>
-    public DesktopSettingsFile? DesktopSettings { get; set; }
+    public IDesktopSettingsStore? DesktopSettings { get; set; }
 
     /// <summary>The window, in a windowed run; F11 and Alt+Enter toggle its fullscreen.</summary>
     public IDesktopWindow? Window { get; set; }

@@ -50,7 +50,7 @@ public sealed class RunSession : IDisposable
         // A run on a fixed frame time answers ads at the next frame, the same every time; a window on
         // measured frame times, or --realtime, gets them as a player would.
         bool realtime = options.Realtime || (!options.Headless && options.Dt == null);
-        try { Engine.Ads = AdNetworks.FromSettings(Engine, settings, realtime); }
+        try { Ads = AdNetworks.FromSettings(Engine, settings, realtime); }
         catch (AdSettingException e) { throw new UsageException(e.Message); }
         // A headless run meets the network only when it is paced to wall time.
         if (!options.Headless || options.Realtime) Engine.Web = new HttpWebClient();
@@ -59,7 +59,7 @@ public sealed class RunSession : IDisposable
         var (delay, period) = options.HoldRepeat ?? (Engine.DesktopSettings.Current.HoldDelayMs / 1000f, Engine.DesktopSettings.Current.HoldPeriodMs / 1000f);
         Engine.HoldRepeat.Set(delay, period);
         IPreferenceStore store = Paths.Persistent ? new FilePreferenceStore(Paths.ConfigDir) : new MemoryPreferenceStore();
-        Controller = controllerFactory(new RunSetup(store, Paths, start));
+        Controller = controllerFactory(new RunSetup(store, Paths, start, Ads));
         Loop = new GameLoop(Engine, Controller);
         if (options.RecordFile != null) recorder = new ReplayRecorder(options.RecordFile, options, seed, screen,
             options.StartsInScreenView(files.DesktopSettings.Current), Engine.HoldRepeat);
@@ -73,6 +73,8 @@ public sealed class RunSession : IDisposable
     public InputScript Script { get; }
     public AppPaths Paths { get; }
     public Engine Engine { get; }
+    /// <summary>The run's display and video ad networks, picked by the deployment settings.</summary>
+    public AdNetworks Ads { get; }
     public ISceneController Controller { get; }
     public GameLoop Loop { get; }
     public bool QuitRequested { get; private set; }
@@ -231,7 +233,7 @@ public sealed class RunSession : IDisposable
     static DeploymentSettings LoadSettings(string? file)
     {
         string path = file ?? Path.Combine(FileResources.DefaultRoot, "settings.json");
-        try { return DeploymentSettings.Load(path); }
+        try { return DeploymentSettingsFile.Load(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException
             or System.Text.DecoderFallbackException)
         {
@@ -244,7 +246,7 @@ public sealed class RunSession : IDisposable
     public void Dispose()
     {
         foreach (var signal in signals) signal.Dispose();
-        Engine.Ads.Dispose();
+        Ads.Dispose();
         ownFiles?.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Vonteka.Platform.Ads;
+
 namespace Vonteka.Platform.Automation;
 
 /// <summary>
@@ -9,6 +11,7 @@ public sealed record StartRequest(int Size, bool Stage, int? Level = null, uint?
 
 /// <summary>
 /// What a run hands the scene controller it creates: the preference store of the run's settings
-/// folder, where the run's other files live, and how the run begins (null: through the menus).
+/// folder, where the run's other files live, how the run begins (null: through the menus) and the
+/// run's ad networks.
 /// </summary>
-public sealed record RunSetup(IPreferenceStore Store, AppPaths Paths, StartRequest? Start);
+public sealed record RunSetup(IPreferenceStore Store, AppPaths Paths, StartRequest? Start, AdNetworks Ads);
