@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 using Vonteka.Desktop;
 using Vonteka.Game;

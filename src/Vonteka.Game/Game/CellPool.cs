@@ -19,9 +19,6 @@ public sealed class CellPool
         this.released = released;
     }
 
-    /// <summary>Cells kept for reuse now.</summary>
-    public int Spare => spare.Count;
-
     /// <summary>A cell on a node named <paramref name="name"/>, appended as the last child of <paramref name="parent"/>.</summary>
     public Block Rent(string name, Node parent)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vonteka.Platform;
 
 namespace Vonteka.Game;

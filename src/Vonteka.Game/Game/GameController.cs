@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vonteka.Platform;
 using Vonteka.Platform.Automation;
 

@@ -68,7 +68,7 @@ public partial class GameController
         StaticData.SERVER_URL + "?title=" + Uri.EscapeDataString(StaticData.CATALOG_KEY)
         + "&platform=" + Uri.EscapeDataString(StaticData.APP_PLATFORM) + "&lang=" + Uri.EscapeDataString(Language());
 
-    /// <summary>Asks the server, then shows the cached picture or hands on to <see cref="WWWBannerImage"/>.</summary>
+    /// <summary>Asks the server, then shows the cached picture or hands on to <see cref="WWWBannerImage(string, string)"/>.</summary>
     public IEnumerator<Wait> WWWBannerInfo() => WWWBannerInfo(null);
 
     IEnumerator<Wait> WWWBannerInfo(BannerFetch? fetch)

@@ -1,5 +1,3 @@
-using Vonteka.Platform;
-
 namespace Vonteka.Services;
 
 /// <summary>Sign-in and leaderboards as the game uses them.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vonteka.AssetGen.Art;
 using Vonteka.Game;
 using Vonteka.Platform;

@@ -3,8 +3,6 @@ using Raylib_cs;
 using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Platform.Ads;
-using Vonteka.Tests.Settings;
-using Vonteka.Tests.Support;
 
 namespace Vonteka.Tests.Assets;
 

@@ -2,7 +2,6 @@ using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Platform.Automation;
 using Vonteka.Tests.EndToEnd;
-using Xunit.Abstractions;
 
 namespace Vonteka.Tests.Desktop;
 
@@ -13,12 +12,10 @@ namespace Vonteka.Tests.Desktop;
 [Collection("StaticData")]
 public sealed class WindowedReplayTests : IDisposable
 {
-    readonly ITestOutputHelper output;
     readonly string folder = Path.Combine(Path.GetTempPath(), "vonteka-wreplay-" + Guid.NewGuid().ToString("N"));
 
-    public WindowedReplayTests(ITestOutputHelper output)
+    public WindowedReplayTests()
     {
-        this.output = output;
         Directory.CreateDirectory(folder);
     }
 

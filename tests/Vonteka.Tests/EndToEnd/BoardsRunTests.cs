@@ -3,7 +3,6 @@ using System.Text.Json;
 using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Platform.Automation;
-using Vonteka.Services;
 
 namespace Vonteka.Tests.EndToEnd;
 

@@ -1,4 +1,3 @@
-using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Tests.Settings;
 using Vonteka.Tests.Support;

@@ -1,4 +1,3 @@
-using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Services;
 using Vonteka.Tests.Support;

@@ -1,4 +1,3 @@
-using Vonteka.Game;
 using Vonteka.Tests.Support;
 
 namespace Vonteka.Tests.Game;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Tests.Support;
 using static Vonteka.Game.GameController;

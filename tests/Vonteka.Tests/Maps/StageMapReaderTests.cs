@@ -1,5 +1,4 @@
 using Vonteka.Game;
-using Vonteka.Platform;
 
 namespace Vonteka.Tests.Maps;
 

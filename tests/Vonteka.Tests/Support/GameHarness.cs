@@ -3,7 +3,6 @@ using Vonteka.Game;
 using Vonteka.Platform;
 using Vonteka.Platform.Ads;
 using Vonteka.Platform.Automation;
-using Vonteka.Services;
 
 namespace Vonteka.Tests.Support;
 

@@ -12,7 +12,6 @@ namespace Vonteka.Platform.Ads;
 /// </summary>
 public sealed class AdThread : IFrameBarrier, IDisposable
 {
-    readonly bool realtime;
     // Deterministic: filled on the main thread (or on this thread while the main thread waits).
     List<Action> handed = new();
     List<Action> running = new();
@@ -22,7 +21,6 @@ public sealed class AdThread : IFrameBarrier, IDisposable
 
     public AdThread(bool realtime)
     {
-        this.realtime = realtime;
         if (!realtime) return;
         queue = new BlockingCollection<(Action, long)>();
         thread = new Thread(RunFree) { IsBackground = true, Name = "ads" };

@@ -63,9 +63,6 @@ public sealed class HouseAdsView : Component
 
     public HouseAdCatalog Catalog => catalog;
 
-    /// <summary>Seconds of play the fill has counted.</summary>
-    public float PlayTime => playTime;
-
     public bool IsShowingSpot => spot != null;
 
     /// <summary>The banner's height in screen pixels: 50 dp at the screen's density.</summary>

@@ -1,7 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-using System.Text.Json;
-
 namespace Vonteka.Platform;
 
 /// <summary>A sound by resource path with its length.</summary>

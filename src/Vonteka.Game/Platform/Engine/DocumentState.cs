@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace Vonteka.Platform;
 
 /// <summary>What a read of a document found: nothing, its text, or a file that cannot be read (with why).</summary>

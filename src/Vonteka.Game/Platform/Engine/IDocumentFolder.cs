@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace Vonteka.Platform;
 
 /// <summary>The folder the documents live in: the data folder on the desktop, memory in tests and by default.</summary>

@@ -1,7 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-using System.Text.Json;
-
 namespace Vonteka.Platform;
 
 /// <summary>Resources by path without extension ("Images/gameboy/block_1", "Sounds/bgm", "MapData/action1").</summary>

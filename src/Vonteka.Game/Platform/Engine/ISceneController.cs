@@ -1,4 +1,3 @@
-using System.Globalization;
 namespace Vonteka.Platform;
 
 /// <summary>The scene controller the host drives: created, started, stepped once per frame.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Vonteka.Platform;
 
 /// <summary>Opens links the game shows: http(s) and market: only, never through a shell.</summary>

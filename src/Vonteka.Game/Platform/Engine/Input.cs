@@ -16,8 +16,8 @@ public enum PadButton
 }
 
 /// <summary>
-/// A pad button's own press from a key, gamepad button or script: <paramref name="actsOnPress"/> asks
-/// it to act now (keys and gamepad) rather than on release. Components without it get a pointer press.
+/// A pad button's own press from a key, gamepad button or script: <c>actsOnPress</c> asks it to act
+/// now (keys and gamepad) rather than on release. Components without it get a pointer press.
 /// </summary>
 public interface IPadHandler : IPointerHandler
 {

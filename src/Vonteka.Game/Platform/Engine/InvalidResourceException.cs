@@ -1,7 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-using System.Text.Json;
-
 namespace Vonteka.Platform;
 
 /// <summary>A resource file that is there but is not what its kind needs: a start-up error naming it, never a stack trace.</summary>

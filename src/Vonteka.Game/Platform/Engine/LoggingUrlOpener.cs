@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Vonteka.Platform;
 
 /// <summary>Headless runs open nothing; the link is logged.</summary>

@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace Vonteka.Platform;
 
 /// <summary>Documents held in memory: the engine's default, and the tests' folder, whose files can be made to fail.</summary>

@@ -1,7 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-using System.Text.Json;
-
 namespace Vonteka.Platform;
 
 /// <summary>A resource path that names nothing on disk: a start-up error, never a silent blank.</summary>

@@ -24,9 +24,6 @@ public sealed class PadControls
         new[] { "Key.P", "Gamepad.RightFaceUp" },
     };
 
-    /// <summary>The back key's inputs, fixed: Backspace and the gamepad's Back.</summary>
-    public static readonly string[] BackInputs = { "Key.Backspace", "Gamepad.MiddleLeft" };
-
     static readonly HashSet<string> Reserved = new(StringComparer.Ordinal)
     {
         "Key.Enter", "Key.KpEnter", "Key.Escape", "Key.Backspace", "Gamepad.MiddleLeft",

@@ -1,7 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-using System.Text.Json;
-
 namespace Vonteka.Platform;
 
 /// <summary>The kinds of resource, each with its loader and the header that identifies a file of it.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 namespace Vonteka.Platform;
 
 /// <summary>The device's screen: pixel size, density and the safe area (pixels, y from the bottom).</summary>

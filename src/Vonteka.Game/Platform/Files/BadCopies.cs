@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace Vonteka.Platform;
 
 /// <summary>Names of the copies kept aside of files that could not be read.</summary>

@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace Vonteka.Platform;
 
 /// <summary>Documents as files of one folder, written atomically; the folder is made by the first write.</summary>
