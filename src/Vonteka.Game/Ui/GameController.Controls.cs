@@ -106,7 +106,7 @@ public partial class GameController
 
     string KeysOf(PadButton button, bool key)
     {
-        var names = engine.Controls.InputsOf(button).Where(i => PadControls.IsKey(i) == key).Select(PadControls.DisplayName).ToList();
+        var names = engine.Controls.InputsOf(button).Where(i => i.IsKey == key).Select(PadControls.DisplayName).ToList();
         // Commas, since names hold spaces of their own: "LEFT A" would read as one key, "BTN DOWN BTN LEFT" as one button.
         return names.Count == 0 ? "-" : string.Join(", ", names);
     }
@@ -163,22 +163,22 @@ public partial class GameController
     {
         PlayEffect((int)TAG.SOUND_CLICK);
         capturing = button;
-        engine.Controls.Capturing = true;
+        engine.Controls.RequestCapture();
         RefreshBindings();
     }
 
     void EndCapture()
     {
         capturing = null;
-        engine.Controls.Capturing = false;
+        engine.Controls.EndCapture();
         RefreshBindings();
     }
 
     /// <summary>The key or gamepad button pressed while the controls screen waited for one.</summary>
-    public void OnCaptured(string input)
+    public void OnCaptured(InputName input)
     {
         if (capturing is not PadButton button) return;
-        if (!engine.Controls.Bind(button, input)) Log.Write($"controls: {LogText.Shown(input)} cannot be bound");
+        if (!engine.Controls.Bind(button, input)) Log.Write($"controls: {input} cannot be bound");
         else SaveControls();
         EndCapture();
     }

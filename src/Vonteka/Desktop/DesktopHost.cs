@@ -45,8 +45,6 @@ public static class DesktopHost
     static void RunFrames(RunSession session, GameWindow window, IAudioBackend audio)
     {
         var engine = session.Engine;
-        // The window library's names are known only here: bindings it does not know are dropped.
-        engine.Controls.Load(engine.DesktopSettings?.Current.Bindings, InputNames.IsKnown);
         var input = new DesktopInput(new RaylibInputDevice(), engine.Controls);
         var events = new List<InputEvent>();
         var screenshots = new List<Shot>();

@@ -33,22 +33,20 @@ public interface IInputDevice
     bool IsMinimised { get; }
 }
 
-/// <summary>The window library's names of keys and gamepad buttons, as the pad's bindings store them.</summary>
+/// <summary>
+/// The engine's key and gamepad button names (<see cref="KeyName"/>, <see cref="GamepadButtonName"/>)
+/// as the window library's keys and buttons: the engine numbers them as the library does (the
+/// desktop's key codes), so the map is the number (a test holds every name to it).
+/// </summary>
 public static class InputNames
 {
-    public static bool IsKnown(string input) => Key(input) != null || Gamepad(input) != null;
+    public static KeyboardKey Key(KeyName key) => (KeyboardKey)(int)key;
 
-    public static KeyboardKey? Key(string input) =>
-        PadControls.IsKey(input) && Enum.TryParse<KeyboardKey>(input[PadControls.KeyPrefix.Length..], out var k) && k != KeyboardKey.Null
-            && Enum.IsDefined(k) ? k : null;
+    public static GamepadButton Gamepad(GamepadButtonName button) => (GamepadButton)(int)button;
 
-    public static GamepadButton? Gamepad(string input) =>
-        PadControls.IsGamepad(input) && Enum.TryParse<GamepadButton>(input[PadControls.GamepadPrefix.Length..], out var g)
-            && g != GamepadButton.Unknown && Enum.IsDefined(g) ? g : null;
+    public static InputName Of(KeyboardKey key) => InputName.Of((KeyName)(int)key);
 
-    public static string Of(KeyboardKey key) => PadControls.KeyPrefix + key;
-
-    public static string Of(GamepadButton button) => PadControls.GamepadPrefix + button;
+    public static InputName Of(GamepadButton button) => InputName.Of((GamepadButtonName)(int)button);
 
     /// <summary>Desktop keys with a meaning of their own; the back key is Backspace and the gamepad's Back.</summary>
     public static DesktopKey DesktopKeyOf(KeyboardKey key) => key switch
@@ -76,8 +74,8 @@ public static class InputNames
 /// Key and gamepad presses act when pressed (<see cref="InputEvent.ActsOnPress"/>); the mouse on the
 /// on-screen pad keeps the pad's release rule. Gamepad buttons are read as held or not once a frame
 /// (the window library polls pads so). The back key, Enter, Escape and the function keys act when
-/// they go down. While the controls wait for an input (<see cref="PadControls.Capturing"/>) the next
-/// key or gamepad button pressed is sent as that input instead. A mouse click pressed and released
+/// they go down. While the controls ask for an input (<see cref="PadControls.CaptureRequest"/>) the next
+/// key or gamepad button pressed answers the request instead, once. A mouse click pressed and released
 /// between two frames (read from the X server's raw events by the device) is a press and release at
 /// the pointer in the next frame. A window that loses the focus it had,
 /// or is minimised, goes to the background; one event per change.
@@ -97,6 +95,7 @@ public sealed class DesktopInput
     readonly bool[] gamepadHeld = new bool[AllGamepadButtons.Length];
     readonly int[] padHolders = new int[PadButtonCount];
     int bindingsVersion = -1;
+    int answeredRequest;
     bool mouseHeld;
     Vector2 mouseWorld;
     /// <summary>Where the mouse was in the window: a move without a press is the mouse moving, not the picture.</summary>
@@ -135,8 +134,8 @@ public sealed class DesktopInput
         for (int b = 0; b < PadButtonCount; b++)
             foreach (var input in controls.InputsOf((PadButton)b))
             {
-                if (InputNames.Key(input) is KeyboardKey k) keyButtons.TryAdd(k, (PadButton)b);
-                else if (InputNames.Gamepad(input) is GamepadButton g) gamepadButtons.TryAdd(g, (PadButton)b);
+                if (input.IsKey) keyButtons.TryAdd(InputNames.Key(input.Key), (PadButton)b);
+                else gamepadButtons.TryAdd(InputNames.Gamepad(input.Button), (PadButton)b);
             }
     }
 
@@ -170,16 +169,15 @@ public sealed class DesktopInput
             // Alt+Enter is the other fullscreen key, and then confirms nothing.
             if (desktop == DesktopKey.Enter && (device.IsKeyDown(KeyboardKey.LeftAlt) || device.IsKeyDown(KeyboardKey.RightAlt)))
                 desktop = DesktopKey.F11;
-            if (controls.Capturing && desktop == DesktopKey.None && key != InputNames.BackKey)
+            if (Capturing && desktop == DesktopKey.None && key != InputNames.BackKey)
             {
-                into.Add(new InputEvent(InputKind.Captured, Name: InputNames.Of(key)));
-                controls.Capturing = false;
+                Answer(InputNames.Of(key), into);
                 continue;
             }
             if (desktop != DesktopKey.None) into.Add(new InputEvent(InputKind.Key, Key: desktop));
             else if (key == InputNames.BackKey) into.Add(controls.Typing ? new InputEvent(InputKind.Key, Key: DesktopKey.Backspace) : new InputEvent(InputKind.Back));
             else if (controls.Typing && TypesCharacter(key)) continue;
-            else if (!controls.Capturing && keyButtons.TryGetValue(key, out var button))
+            else if (!Capturing && keyButtons.TryGetValue(key, out var button))
             {
                 // Held from before and pressed again: it was released in between.
                 if (!heldKeys.Add(key)) Let(button, into);
@@ -221,10 +219,9 @@ public sealed class DesktopInput
                 into.Add(new InputEvent(InputKind.Back));
                 continue;
             }
-            if (held && controls.Capturing)
+            if (held && Capturing)
             {
-                into.Add(new InputEvent(InputKind.Captured, Name: InputNames.Of(pad)));
-                controls.Capturing = false;
+                Answer(InputNames.Of(pad), into);
                 // Its release must not release a pad button it never pressed.
                 gamepadHeld[i] = false;
                 continue;
@@ -233,6 +230,16 @@ public sealed class DesktopInput
             if (held) Hold(button, into);
             else Let(button, into);
         }
+    }
+
+    /// <summary>A capture request is open and not answered yet.</summary>
+    bool Capturing => controls.CaptureRequest != 0 && controls.CaptureRequest != answeredRequest;
+
+    /// <summary>The one answer to the open capture request; the game closes the request when it arrives.</summary>
+    void Answer(InputName input, List<InputEvent> into)
+    {
+        into.Add(new InputEvent(InputKind.Captured, Input: input));
+        answeredRequest = controls.CaptureRequest;
     }
 
     void Hold(PadButton button, List<InputEvent> into)

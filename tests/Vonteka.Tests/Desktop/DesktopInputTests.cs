@@ -37,6 +37,7 @@ public class DesktopInputTests
     {
         InputKind.PadPress or InputKind.PadRelease => $"{e.Kind} {e.Button}",
         InputKind.Key => $"Key {e.Key}",
+        InputKind.Captured => $"Captured {e.Input}",
         _ => e.Kind.ToString(),
     };
 
@@ -271,7 +272,7 @@ public class DesktopInputTests
         var controls = new PadControls();
         var rebound = new DesktopInput(device, controls);
         var events = new List<InputEvent>();
-        controls.Bind(PadButton.A, "Key.Q");
+        controls.Bind(PadButton.A, InputName.Of(KeyName.Q));
         device.Keys.Tap(KeyboardKey.Q);
         device.Keys.Tap(KeyboardKey.X);
         rebound.Poll(box, space, events);
@@ -279,27 +280,55 @@ public class DesktopInputTests
     }
 
     [Fact]
-    public void While_capturing_the_next_key_or_gamepad_button_is_sent_as_itself_and_presses_nothing()
+    public void A_capture_request_gets_one_answer_the_next_key_or_gamepad_button_which_presses_nothing()
     {
-        var controls = new PadControls { Capturing = true };
+        var controls = new PadControls();
         var capturing = new DesktopInput(device, controls);
         var events = new List<InputEvent>();
+        controls.RequestCapture();
+        // Two keys in one frame: the first answers, the second acts as ever.
+        device.Keys.Tap(KeyboardKey.Left);
+        device.Keys.Tap(KeyboardKey.X);
+        capturing.Poll(box, space, events);
+        Assert.Equal(new[] { "Captured Key.Left", "PadPress A", "PadRelease A" }, events.Select(Describe));
+        // Until the game closes the request, it is not answered again.
+        events.Clear();
         device.Keys.Tap(KeyboardKey.Left);
         capturing.Poll(box, space, events);
-        Assert.Equal(("Captured", "Key.Left"), (events.Single().Kind.ToString(), events.Single().Name));
-        Assert.False(controls.Capturing);
+        Assert.Equal(new[] { "PadPress Left", "PadRelease Left" }, events.Select(Describe));
+
         events.Clear();
-        controls.Capturing = true;
+        controls.EndCapture();
+        controls.RequestCapture();
         device.Buttons.Add(GamepadButton.RightTrigger1);
         capturing.Poll(box, space, events);
         device.Buttons.Clear();
         capturing.Poll(box, space, events);
-        Assert.Equal("Gamepad.RightTrigger1", events.Single().Name);
+        Assert.Equal("Captured Gamepad.RightTrigger1", Describe(events.Single()));
+
+        // A request closed before any answer gets none; Escape cancels as itself.
         events.Clear();
-        controls.Capturing = true;
+        controls.RequestCapture();
+        controls.EndCapture();
+        device.Keys.Tap(KeyboardKey.Left);
+        capturing.Poll(box, space, events);
+        Assert.Equal(new[] { "PadPress Left", "PadRelease Left" }, events.Select(Describe));
+        events.Clear();
+        controls.RequestCapture();
         device.Keys.Tap(KeyboardKey.Escape);
         capturing.Poll(box, space, events);
         Assert.Equal("Key Escape", Describe(events.Single()));
+    }
+
+    [Fact]
+    public void Every_key_and_gamepad_button_the_engine_names_is_the_window_librarys_of_that_name_and_back()
+    {
+        foreach (var key in Enum.GetValues<KeyName>()) Assert.Equal(key.ToString(), InputNames.Key(key).ToString());
+        foreach (var button in Enum.GetValues<GamepadButtonName>()) Assert.Equal(button.ToString(), InputNames.Gamepad(button).ToString());
+        foreach (var key in Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null))
+            Assert.Equal("Key." + key, InputNames.Of(key).ToString());
+        foreach (var button in Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown))
+            Assert.Equal("Gamepad." + button, InputNames.Of(button).ToString());
     }
 
     [Fact]

@@ -122,13 +122,13 @@ public class ControlsTests
         Assert.Equal("Bind A", Focused(h));
         Assert.StartsWith("ROTATE  ", h.Engine.Scene.Root.Find("Bind A")!.Find("Text")!.Label!.Text);
         Key(h, DesktopKey.Enter);
-        Assert.True(h.Engine.Controls.Capturing);
+        Assert.NotEqual(0, h.Engine.Controls.CaptureRequest);
         Assert.Contains("FOR ROTATE", h.Engine.Scene.Root.Find("BindingsView")!.Find("Prompt")!.Label!.Text);
-        h.Queue(new InputEvent(InputKind.Captured, Name: "Key.Z"));
+        h.Queue(new InputEvent(InputKind.Captured, Input: InputName.Of(KeyName.Z)));
         h.Step();
-        Assert.False(h.Engine.Controls.Capturing);
-        Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A));
-        Assert.DoesNotContain("Key.Z", h.Engine.Controls.InputsOf(PadButton.B));
+        Assert.Equal(0, h.Engine.Controls.CaptureRequest);
+        Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A).Select(i => i.ToString()));
+        Assert.DoesNotContain(InputName.Of(KeyName.Z), h.Engine.Controls.InputsOf(PadButton.B));
         Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.DesktopSettings!.Current.Bindings!["a"]);
         // The F1 list under the screen shows the new binding at once.
         Assert.Contains("ROTATE  Z ", Rows(h.Game.coverPanel.FindChild("ControlsView")!));
@@ -136,9 +136,9 @@ public class ControlsTests
         // Escape while a key is awaited only stops the wait; the screen stays.
         Key(h, DesktopKey.Enter);
         Key(h, DesktopKey.Escape);
-        Assert.False(h.Engine.Controls.Capturing);
+        Assert.Equal(0, h.Engine.Controls.CaptureRequest);
         Assert.NotNull(h.Game.coverPanel.FindChild("BindingsView"));
-        Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A));
+        Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A).Select(i => i.ToString()));
 
         // Down to RESET brings the defaults back, and they are stored as such.
         for (int i = 0; i < 4; i++) Stroke(h, PadButton.Down);

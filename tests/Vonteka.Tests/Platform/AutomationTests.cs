@@ -66,7 +66,7 @@ public class AutomationTests
             new InputEvent(InputKind.PadPress, PadButton.Left, ActsOnPress: true),
             new InputEvent(InputKind.PadRelease, PadButton.Left, ActsOnPress: true),
             new InputEvent(InputKind.PointerDown, Position: new System.Numerics.Vector2(12.5f, -40)),
-            new InputEvent(InputKind.Captured, Name: "Key.Q"),
+            new InputEvent(InputKind.Captured, Input: InputName.Of(KeyName.Q)),
         }, inputs);
         Assert.Equal(0.0213f, dt);
     }
@@ -126,6 +126,7 @@ public class AutomationTests
     [InlineData("1 press", "line 1")]
     [InlineData("1 press select", "line 1")]
     [InlineData("1 quit now", "line 1")]
+    [InlineData("1 captured Key.Nonsense", "line 1: \"Key.Nonsense\" is not a key or gamepad button name")]
     [InlineData("-1 back", "line 1")]
     [InlineData("5", "line 1")]
     public void Malformed_script_lines_are_named(string text, string where)

@@ -81,7 +81,11 @@ public sealed class GameLoop
             case InputKind.Key:
                 if (!pointer.Modals.OnKey(e.Key)) controller.OnKey(e.Key);
                 break;
-            case InputKind.Captured: controller.OnCaptured(e.Name ?? ""); break;
+            case InputKind.Captured:
+                // The answer closes the request it answers: the host answers each request once.
+                engine.Controls.EndCapture();
+                controller.OnCaptured(e.Input);
+                break;
             case InputKind.Text: pointer.Modals.OnText(e.Name ?? ""); break;
             case InputKind.Background: controller.OnApplicationPause(true); break;
             case InputKind.Foreground: controller.OnApplicationPause(false); break;

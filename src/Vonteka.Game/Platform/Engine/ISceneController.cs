@@ -16,8 +16,8 @@ public interface ISceneController
     /// <summary>A desktop key (Enter, Escape, F1, ...) that no open modal overlay took.</summary>
     void OnKey(DesktopKey key) { }
 
-    /// <summary>The input pressed while the controls wait for one (<see cref="PadControls.Capturing"/>).</summary>
-    void OnCaptured(string input) { }
+    /// <summary>The input pressed in answer to a capture request (<see cref="PadControls.RequestCapture"/>).</summary>
+    void OnCaptured(InputName input) { }
 
     /// <summary>The app leaves (true) or comes back to (false) the foreground.</summary>
     void OnApplicationPause(bool paused);

@@ -48,7 +48,7 @@ public enum InputKind
     Foreground,
     /// <summary>A desktop key that is not a pad button (<see cref="InputEvent.Key"/>).</summary>
     Key,
-    /// <summary>The input pressed while <see cref="PadControls.Capturing"/>, named in <see cref="InputEvent.Name"/>.</summary>
+    /// <summary>The answer to a capture request (<see cref="PadControls.RequestCapture"/>): the input pressed, in <see cref="InputEvent.Input"/>.</summary>
     Captured,
     /// <summary>Characters typed while <see cref="PadControls.Typing"/>, in <see cref="InputEvent.Name"/>.</summary>
     Text,
@@ -76,4 +76,4 @@ public enum DesktopKey
 /// input scripts act on release.
 /// </summary>
 public readonly record struct InputEvent(InputKind Kind, PadButton Button = default, Vector2 Position = default, string? Name = null,
-    DesktopKey Key = DesktopKey.None, bool ActsOnPress = false);
+    DesktopKey Key = DesktopKey.None, bool ActsOnPress = false, InputName Input = default);

@@ -1,40 +1,44 @@
 namespace Vonteka.Platform;
 
 /// <summary>
-/// Which keys and gamepad buttons press each pad button. Inputs are named "Key.NAME" and
-/// "Gamepad.NAME" after the window library's key and button names ("Key.Left", "Gamepad.RightFaceDown");
-/// the desktop host reads them. A binding moves an input that another pad button had, so no input
-/// presses two buttons. Enter, Escape, Backspace and the function keys keep their own meanings and
-/// cannot be bound. The bindings are stored in desktop.json; the defaults are never stored.
+/// Which keys and gamepad buttons press each pad button (<see cref="InputName"/>: "Key.Left",
+/// "Gamepad.RightFaceDown"); the desktop host maps them to its devices. A binding moves an input that
+/// another pad button had, so no input presses two buttons. Enter, Escape, Backspace and the function
+/// keys keep their own meanings and cannot be bound. The bindings are stored in desktop.json; the
+/// defaults are never stored.
 /// </summary>
 public sealed class PadControls
 {
-    public const string KeyPrefix = "Key.", GamepadPrefix = "Gamepad.";
     public const int PadButtonCount = 8;
 
-    static readonly string[][] DefaultInputs =
+    static readonly InputName[][] DefaultInputs =
     {
-        new[] { "Key.Left", "Key.A", "Gamepad.LeftFaceLeft" },
-        new[] { "Key.Right", "Key.D", "Gamepad.LeftFaceRight" },
-        new[] { "Key.Up", "Key.W", "Gamepad.LeftFaceUp" },
-        new[] { "Key.Down", "Key.S", "Gamepad.LeftFaceDown" },
-        new[] { "Key.X", "Key.K", "Gamepad.RightFaceRight" },
-        new[] { "Key.Z", "Key.Space", "Key.J", "Gamepad.RightFaceDown", "Gamepad.RightFaceLeft" },
-        new[] { "Key.Tab", "Gamepad.MiddleRight" },
-        new[] { "Key.P", "Gamepad.RightFaceUp" },
+        new[] { Key(KeyName.Left), Key(KeyName.A), Pad(GamepadButtonName.LeftFaceLeft) },
+        new[] { Key(KeyName.Right), Key(KeyName.D), Pad(GamepadButtonName.LeftFaceRight) },
+        new[] { Key(KeyName.Up), Key(KeyName.W), Pad(GamepadButtonName.LeftFaceUp) },
+        new[] { Key(KeyName.Down), Key(KeyName.S), Pad(GamepadButtonName.LeftFaceDown) },
+        new[] { Key(KeyName.X), Key(KeyName.K), Pad(GamepadButtonName.RightFaceRight) },
+        new[] { Key(KeyName.Z), Key(KeyName.Space), Key(KeyName.J), Pad(GamepadButtonName.RightFaceDown), Pad(GamepadButtonName.RightFaceLeft) },
+        new[] { Key(KeyName.Tab), Pad(GamepadButtonName.MiddleRight) },
+        new[] { Key(KeyName.P), Pad(GamepadButtonName.RightFaceUp) },
     };
 
-    static readonly HashSet<string> Reserved = new(StringComparer.Ordinal)
+    static readonly HashSet<InputName> Reserved = new()
     {
-        "Key.Enter", "Key.KpEnter", "Key.Escape", "Key.Backspace", "Gamepad.MiddleLeft",
-        "Key.F1", "Key.F2", "Key.F3", "Key.F4", "Key.F5", "Key.F6", "Key.F7", "Key.F8", "Key.F9", "Key.F10", "Key.F11", "Key.F12",
+        Key(KeyName.Enter), Key(KeyName.KpEnter), Key(KeyName.Escape), Key(KeyName.Backspace), Pad(GamepadButtonName.MiddleLeft),
+        Key(KeyName.F1), Key(KeyName.F2), Key(KeyName.F3), Key(KeyName.F4), Key(KeyName.F5), Key(KeyName.F6),
+        Key(KeyName.F7), Key(KeyName.F8), Key(KeyName.F9), Key(KeyName.F10), Key(KeyName.F11), Key(KeyName.F12),
     };
 
-    readonly List<string>[] inputs = new List<string>[PadButtonCount];
+    static InputName Key(KeyName key) => InputName.Of(key);
+
+    static InputName Pad(GamepadButtonName button) => InputName.Of(button);
+
+    readonly List<InputName>[] inputs = new List<InputName>[PadButtonCount];
 
     public PadControls()
     {
-        for (int b = 0; b < PadButtonCount; b++) inputs[b] = new List<string>();
+        for (int b = 0; b < PadButtonCount; b++) inputs[b] = new List<InputName>();
         Reset();
     }
 
@@ -42,10 +46,20 @@ public sealed class PadControls
     public int Version { get; private set; }
 
     /// <summary>
-    /// While true the host sends the next key or gamepad button pressed as one
-    /// <see cref="InputKind.Captured"/> event (Escape as itself, to cancel) and presses no pad button.
+    /// The open request for the next key or gamepad button pressed (the controls screen waits for one),
+    /// numbered; 0 when none is open. The host answers a request once, with one
+    /// <see cref="InputKind.Captured"/> event (Escape as itself, to cancel), and presses no pad button
+    /// for that input; the answer's arrival at the game closes the request.
     /// </summary>
-    public bool Capturing { get; set; }
+    public int CaptureRequest { get; private set; }
+
+    int lastRequest;
+
+    /// <summary>Asks the host for the next key or gamepad button pressed.</summary>
+    public void RequestCapture() => CaptureRequest = ++lastRequest;
+
+    /// <summary>Closes the open request, answered or not: no answer comes for it any more.</summary>
+    public void EndCapture() => CaptureRequest = 0;
 
     /// <summary>
     /// While true (a name is being typed) the host sends the characters typed as
@@ -54,36 +68,30 @@ public sealed class PadControls
     /// </summary>
     public bool Typing { get; set; }
 
-    public IReadOnlyList<string> InputsOf(PadButton button) => inputs[(int)button];
+    public IReadOnlyList<InputName> InputsOf(PadButton button) => inputs[(int)button];
 
     /// <summary>The pad button an input presses, or null.</summary>
-    public PadButton? ButtonOf(string input)
+    public PadButton? ButtonOf(InputName input)
     {
         for (int b = 0; b < PadButtonCount; b++)
             if (inputs[b].Contains(input)) return (PadButton)b;
         return null;
     }
 
-    public static bool IsBindable(string input) =>
-        !Reserved.Contains(input) && (IsKey(input) || IsGamepad(input));
-
-    public static bool IsKey(string input) => input.StartsWith(KeyPrefix, StringComparison.Ordinal) && input.Length > KeyPrefix.Length;
-
-    public static bool IsGamepad(string input) => input.StartsWith(GamepadPrefix, StringComparison.Ordinal) && input.Length > GamepadPrefix.Length;
+    public static bool IsBindable(InputName input) => !Reserved.Contains(input);
 
     /// <summary>
     /// Binds <paramref name="input"/> to <paramref name="button"/>: it replaces the button's inputs of
     /// the same kind (keys or gamepad buttons) and leaves whichever pad button had it. False for an
     /// input that cannot be bound.
     /// </summary>
-    public bool Bind(PadButton button, string input)
+    public bool Bind(PadButton button, InputName input)
     {
         if (!IsBindable(input)) return false;
         foreach (var list in inputs) list.Remove(input);
-        bool key = IsKey(input);
         var own = inputs[(int)button];
-        own.RemoveAll(i => IsKey(i) == key);
-        own.Insert(key ? 0 : own.Count, input);
+        own.RemoveAll(i => i.IsKey == input.IsKey);
+        own.Insert(input.IsKey ? 0 : own.Count, input);
         Version++;
         return true;
     }
@@ -110,28 +118,28 @@ public sealed class PadControls
     {
         if (IsDefault()) return null;
         var stored = new Dictionary<string, List<string>>();
-        for (int b = 0; b < PadButtonCount; b++) stored[ScriptName((PadButton)b)] = new List<string>(inputs[b]);
+        for (int b = 0; b < PadButtonCount; b++) stored[ScriptName((PadButton)b)] = inputs[b].Select(i => i.ToString()).ToList();
         return stored;
     }
 
     /// <summary>
-    /// Bindings from desktop.json: a pad button it does not name keeps its defaults; an input that
-    /// cannot be bound, or that <paramref name="known"/> does not know, is dropped with a log line.
+    /// Bindings from desktop.json: a pad button it does not name keeps its defaults; a name that is no
+    /// key or gamepad button, or an input that cannot be bound, is dropped with a log line.
     /// </summary>
-    public void Load(Dictionary<string, List<string>>? stored, Func<string, bool> known)
+    public void Load(Dictionary<string, List<string>>? stored)
     {
         Reset();
         if (stored == null) return;
-        var taken = new HashSet<string>(StringComparer.Ordinal);
+        var taken = new HashSet<InputName>();
         for (int b = 0; b < PadButtonCount; b++)
         {
             if (!stored.TryGetValue(ScriptName((PadButton)b), out var list) || list == null) continue;
             inputs[b].Clear();
-            foreach (var input in list)
+            foreach (var name in list)
             {
-                if (input == null || !IsBindable(input) || !known(input) || !taken.Add(input))
+                if (!InputName.TryParse(name, out var input) || !IsBindable(input) || !taken.Add(input))
                 {
-                    Log.Write($"Desktop settings: binding \"{LogText.Shown(input ?? "")}\" of {ScriptName((PadButton)b)} ignored");
+                    Log.Write($"Desktop settings: binding \"{LogText.Shown(name ?? "")}\" of {ScriptName((PadButton)b)} ignored");
                     continue;
                 }
                 inputs[b].Add(input);
@@ -157,34 +165,28 @@ public sealed class PadControls
     };
 
     /// <summary>How an input is shown to the player, in the game's capitals ("LEFT", "BTN DOWN").</summary>
-    public static string DisplayName(string input)
+    public static string DisplayName(InputName input)
     {
-        if (IsGamepad(input))
-            return input[GamepadPrefix.Length..] switch
+        if (input.IsGamepad)
+            return input.Button switch
             {
-                "LeftFaceLeft" => "DPAD LEFT",
-                "LeftFaceRight" => "DPAD RIGHT",
-                "LeftFaceUp" => "DPAD UP",
-                "LeftFaceDown" => "DPAD DOWN",
+                GamepadButtonName.LeftFaceLeft => "DPAD LEFT",
+                GamepadButtonName.LeftFaceRight => "DPAD RIGHT",
+                GamepadButtonName.LeftFaceUp => "DPAD UP",
+                GamepadButtonName.LeftFaceDown => "DPAD DOWN",
                 // Face buttons by place: their letters differ from one make of pad to the next.
-                "RightFaceDown" => "BTN DOWN",
-                "RightFaceRight" => "BTN RIGHT",
-                "RightFaceLeft" => "BTN LEFT",
-                "RightFaceUp" => "BTN UP",
-                "MiddleLeft" => "BACK",
-                "MiddleRight" => "START",
-                "LeftTrigger1" => "LB",
-                "RightTrigger1" => "RB",
-                "LeftTrigger2" => "LT",
-                "RightTrigger2" => "RT",
-                var other => other.ToUpperInvariant(),
+                GamepadButtonName.RightFaceDown => "BTN DOWN",
+                GamepadButtonName.RightFaceRight => "BTN RIGHT",
+                GamepadButtonName.RightFaceLeft => "BTN LEFT",
+                GamepadButtonName.RightFaceUp => "BTN UP",
+                GamepadButtonName.MiddleLeft => "BACK",
+                GamepadButtonName.MiddleRight => "START",
+                GamepadButtonName.LeftTrigger1 => "LB",
+                GamepadButtonName.RightTrigger1 => "RB",
+                GamepadButtonName.LeftTrigger2 => "LT",
+                GamepadButtonName.RightTrigger2 => "RT",
+                var other => other.ToString().ToUpperInvariant(),
             };
-        string key = IsKey(input) ? input[KeyPrefix.Length..] : input;
-        return key switch
-        {
-            "Backspace" => "BACKSPACE",
-            "Space" => "SPACE",
-            _ => key.ToUpperInvariant(),
-        };
+        return input.Key.ToString().ToUpperInvariant();
     }
 }

@@ -234,7 +234,12 @@ public sealed class InputScript
             case "background": Args(0); Add(ScriptActionKind.Input, new InputEvent(InputKind.Background)); break;
             case "foreground": Args(0); Add(ScriptActionKind.Input, new InputEvent(InputKind.Foreground)); break;
             case "click": Args(1); Add(ScriptActionKind.Input, new InputEvent(InputKind.Click, Name: w[2])); break;
-            case "captured": Args(1); Add(ScriptActionKind.Input, new InputEvent(InputKind.Captured, Name: w[2])); break;
+            case "captured":
+                Args(1);
+                if (!InputName.TryParse(w[2], out var captured))
+                    throw Bad($"\"{LogText.Shown(w[2])}\" is not a key or gamepad button name (\"Key.Q\", \"Gamepad.RightTrigger1\")");
+                Add(ScriptActionKind.Input, new InputEvent(InputKind.Captured, Input: captured));
+                break;
             case "text": Args(1); Add(ScriptActionKind.Input, new InputEvent(InputKind.Text, Name: w[2])); break;
             case "pointer-down": Args(2); Add(ScriptActionKind.Input, At(InputKind.PointerDown)); break;
             case "pointer-move": Args(2); Add(ScriptActionKind.Input, At(InputKind.PointerMove)); break;
@@ -306,7 +311,7 @@ public sealed class InputScript
             InputKind.Background => "background",
             InputKind.Foreground => "foreground",
             InputKind.Key => "key " + KeyName(e.Key),
-            InputKind.Captured => $"captured \"{e.Name}\"",
+            InputKind.Captured => $"captured \"{e.Input}\"",
             InputKind.Text => $"text \"{e.Name}\"",
             _ => null,
         };

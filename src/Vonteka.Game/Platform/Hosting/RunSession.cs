@@ -55,7 +55,7 @@ public sealed class RunSession : IDisposable
         // A headless run meets the network only when it is paced to wall time.
         if (!options.Headless || options.Realtime) Engine.Web = new HttpWebClient();
         var start = options.StartSize is int size ? new StartRequest(size, options.StartStage, options.Level) : null;
-        Engine.Controls.Load(Engine.DesktopSettings.Current.Bindings, PadControls.IsBindable);
+        Engine.Controls.Load(Engine.DesktopSettings.Current.Bindings);
         var (delay, period) = options.HoldRepeat ?? (Engine.DesktopSettings.Current.HoldDelayMs / 1000f, Engine.DesktopSettings.Current.HoldPeriodMs / 1000f);
         Engine.HoldRepeat.Set(delay, period);
         IPreferenceStore store = Paths.Persistent ? new FilePreferenceStore(Paths.ConfigDir) : new MemoryPreferenceStore();
