@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Plays the README's examples and a long scripted game headless at two git revisions and compares
-# their scene and state dumps (and the long game's replay file) byte for byte. Each revision is
+# their scene and state dumps, the files each run keeps (the saved record in preferences.json among
+# them) and the long game's replay file byte for byte. Each revision is
 # built in a temporary worktree of its own, so the comparison works whatever either revision plays.
 # Usage: bench/compare-dumps.sh [BASE [OTHER]]   (default: main against the working tree's HEAD)
 # Exit code 0 when every dump is byte-identical, 1 when one differs, 2 when a revision fails to run.
@@ -54,7 +55,8 @@ play() { # revision label
         # shellcheck disable=SC2086
         (cd "$dir" && dotnet "$out/vonteka.dll" $options --data-dir "$dir/data" >"$dir/stdout.txt" 2>"$dir/stderr.txt") ||
             { echo "compare-dumps: $label $name exited $?"; cat "$dir/stderr.txt" | tail -5; return 2; }
-        rm -rf "$dir/data" "$dir/script.txt" "$dir/long.txt" "$dir/stderr.txt"
+        # The files the run kept (the saved record, desktop.json, boards) are compared as well.
+        rm -rf "$dir/script.txt" "$dir/long.txt" "$dir/stderr.txt"
     done
 }
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Vonteka.Platform.Automation;
+using Vonteka.Services;
 
 namespace Vonteka.Game;
 
@@ -70,6 +71,12 @@ public partial class GameController : IStateSource
         return rows;
     }
 
+    /// <summary>The static section's entries that are no saved member, at their places among the members' (<see cref="RecordMember.DumpAt"/>).</summary>
+    static readonly (int at, Action<Utf8JsonWriter> write)[] UnsavedStatics =
+    {
+        (16, json => json.WriteNumber("BLOCK_COUNT", StaticData.BLOCK_COUNT)),
+    };
+
     static void WriteStaticData(Utf8JsonWriter json)
     {
         json.WriteStartObject("static");
@@ -79,24 +86,8 @@ public partial class GameController : IStateSource
         json.WriteString("APP_TITLE", StaticData.APP_TITLE);
         json.WriteString("APP_PLATFORM", StaticData.APP_PLATFORM);
         json.WriteString("APP_VERSION", StaticData.APP_VERSION);
-        json.WriteNumber("bestScore3", StaticData.bestScore3);
-        json.WriteNumber("bestScore4", StaticData.bestScore4);
-        json.WriteNumber("bestScore5", StaticData.bestScore5);
-        json.WriteNumber("bestScoreB_3", StaticData.bestScoreB_3);
-        json.WriteNumber("bestScoreB_4", StaticData.bestScoreB_4);
-        json.WriteNumber("bestScoreB_5", StaticData.bestScoreB_5);
-        json.WriteNumber("playCount", StaticData.playCount);
-        json.WriteBoolean("isSound", StaticData.isSound);
-        json.WriteBoolean("isEffect", StaticData.isEffect);
-        json.WriteBoolean("isTouchOn", StaticData.isTouchOn);
-        json.WriteNumber("forecastStyle", StaticData.forecastStyle);
-        json.WriteNumber("colorStyle", StaticData.colorStyle);
-        json.WriteNumber("unlockColor", StaticData.unlockColor);
-        json.WriteBoolean("isGamePad", StaticData.isGamePad);
-        json.WriteBoolean("isAds", StaticData.isAds);
-        json.WriteBoolean("isRate", StaticData.isRate);
-        json.WriteNumber("BLOCK_COUNT", StaticData.BLOCK_COUNT);
-        json.WriteString("bannerTime", StaticData.bannerTime);
+        var saved = SavedRecord.Members.Where(m => m.DumpAt != null).Select(m => (at: m.DumpAt!.Value, write: (Action<Utf8JsonWriter>)m.DumpTo));
+        foreach (var (_, write) in saved.Concat(UnsavedStatics).OrderBy(e => e.at)) write(json);
         json.WriteEndObject();
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Vonteka.Game;
@@ -8,8 +7,9 @@ namespace Vonteka.Services;
 
 /// <summary>
 /// Owns the saved format of the settings and records: one preference entry under <see cref="DATA_KEY"/>
-/// whose text is the Base64 of an NRBF string dictionary, whose "settingData" entry is the JSON of a
-/// <see cref="SettingData"/>. Entries under other keys of that dictionary are carried through every save.
+/// whose text is the Base64 of an NRBF string dictionary, whose "settingData" entry is a JSON object of
+/// the record's members as texts, in the order of <see cref="SavedRecord.Members"/>. Entries under other
+/// keys of that dictionary are carried through every save.
 /// </summary>
 /// <remarks>
 /// A stored record is read member by member: a member that does not read as its kind takes its load
@@ -22,7 +22,6 @@ public static class DataUtils
 {
     public const string DATA_KEY = "com.korvestin.vonteka";
     const string SETTING_DATA = "settingData";
-    const int FirstColor = 1, LastColor = 5;
 
     /// <summary>
     /// Where the entry lives: the controller's creation step sets the store its run handed it, before
@@ -43,7 +42,7 @@ public static class DataUtils
     /// <summary>Where saves run: the controller's creation step sets the engine's writer, after the store.</summary>
     public static IStoreWriter Writer { get; set; } = new InlineStoreWriter();
 
-    static readonly RecordJson RecordFormat = new(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    static readonly JsonWriterOptions RecordFormat = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>
     /// Copies the stored record into <see cref="StaticData"/>. False when nothing usable is stored;
@@ -82,7 +81,7 @@ public static class DataUtils
     public static void SaveData()
     {
         var mine = FromStaticData();
-        SettingData? merged = null;
+        string[]? merged = null;
         Writer.Save(() =>
         {
             Store.Update(DATA_KEY, stored => Merge(stored, mine, out merged));
@@ -91,7 +90,7 @@ public static class DataUtils
     }
 
     /// <summary>The writer's part of a save: the stored entry with <paramref name="mine"/> merged into its record.</summary>
-    static string Merge(string stored, SettingData mine, out SettingData? merged)
+    static string Merge(string stored, string[] mine, out string[]? merged)
     {
         merged = null;
         var dictionary = (stored.Length == 0 ? null : DecodeEntry(stored)) ?? new Dictionary<string, string>();
@@ -104,7 +103,7 @@ public static class DataUtils
             if (problems.Count > 0)
                 KeepAsideMended($"the stored record this save replaces has members that do not read: {string.Join("; ", problems)}");
         }
-        AddOrUpdate(dictionary, SETTING_DATA, JsonSerializer.Serialize(record, RecordFormat.SettingData));
+        AddOrUpdate(dictionary, SETTING_DATA, RecordText(record));
         return Convert.ToBase64String(NrbfStringDictionary.Encode(dictionary));
     }
 
@@ -140,22 +139,12 @@ public static class DataUtils
         Store.KeepBadCopy();
     }
 
-    static readonly string[] MemberNames =
-    {
-        nameof(SettingData.isSound), nameof(SettingData.isEffect), nameof(SettingData.isTouchOn),
-        nameof(SettingData.forecastStyle), nameof(SettingData.colorStyle), nameof(SettingData.isGamePad),
-        nameof(SettingData.isAds), nameof(SettingData.isRate), nameof(SettingData.unlockColor),
-        nameof(SettingData.bestScore3), nameof(SettingData.bestScore4), nameof(SettingData.bestScore5),
-        nameof(SettingData.bestScoreB_3), nameof(SettingData.bestScoreB_4), nameof(SettingData.bestScoreB_5),
-        nameof(SettingData.playCount), nameof(SettingData.pauseTime), nameof(SettingData.bannerTime),
-    };
-
     /// <summary>
-    /// The stored JSON as a record of texts, member by member. A member that is not a text (a whole
+    /// The stored JSON as the record's texts, member by member. A member that is not a text (a whole
     /// JSON number is taken as its digits) is noted and left empty, so it takes its load default;
     /// members beyond the record's are noted and dropped. Null when the JSON is not an object.
     /// </summary>
-    static SettingData? ReadRecord(string json, List<string> problems)
+    static string[]? ReadRecord(string json, List<string> problems)
     {
         try
         {
@@ -166,48 +155,44 @@ public static class DataUtils
                 problems.Add("\"settingData\" is not a JSON object");
                 return null;
             }
-            var texts = new Dictionary<string, string>();
+            var texts = EmptyRecord();
             foreach (var member in root.EnumerateObject())
             {
-                if (Array.IndexOf(MemberNames, member.Name) < 0)
+                int index = SavedRecord.IndexOf(member.Name);
+                if (index < 0)
                 {
                     problems.Add($"member \"{Shown(member.Name)}\" is not one of the record's");
                     continue;
                 }
-                texts[member.Name] = member.Value.ValueKind switch
+                texts[index] = member.Value.ValueKind switch
                 {
                     JsonValueKind.String => member.Value.GetString()!,
                     JsonValueKind.Number => member.Value.GetRawText(),
                     _ => NotAText(member.Name, member.Value.ValueKind, problems),
                 };
             }
-            string Text(string name) => texts.GetValueOrDefault(name, "");
-            return new SettingData
-            {
-                isSound = Text(nameof(SettingData.isSound)),
-                isEffect = Text(nameof(SettingData.isEffect)),
-                isTouchOn = Text(nameof(SettingData.isTouchOn)),
-                forecastStyle = Text(nameof(SettingData.forecastStyle)),
-                colorStyle = Text(nameof(SettingData.colorStyle)),
-                isGamePad = Text(nameof(SettingData.isGamePad)),
-                isAds = Text(nameof(SettingData.isAds)),
-                isRate = Text(nameof(SettingData.isRate)),
-                unlockColor = Text(nameof(SettingData.unlockColor)),
-                bestScore3 = Text(nameof(SettingData.bestScore3)),
-                bestScore4 = Text(nameof(SettingData.bestScore4)),
-                bestScore5 = Text(nameof(SettingData.bestScore5)),
-                bestScoreB_3 = Text(nameof(SettingData.bestScoreB_3)),
-                bestScoreB_4 = Text(nameof(SettingData.bestScoreB_4)),
-                bestScoreB_5 = Text(nameof(SettingData.bestScoreB_5)),
-                playCount = Text(nameof(SettingData.playCount)),
-                bannerTime = Text(nameof(SettingData.bannerTime)),
-            };
+            return texts;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             problems.Add($"\"settingData\" is not JSON: {e.Message}");
             return null;
         }
+    }
+
+    static string[] EmptyRecord() => Enumerable.Repeat("", SavedRecord.Members.Length).ToArray();
+
+    /// <summary>The record as stored: a JSON object of every member's text, in table order.</summary>
+    static string RecordText(string[] record)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, RecordFormat))
+        {
+            json.WriteStartObject();
+            for (int i = 0; i < record.Length; i++) json.WriteString(SavedRecord.Members[i].Name, record[i]);
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     static string NotAText(string name, JsonValueKind kind, List<string> problems)
@@ -217,126 +202,27 @@ public static class DataUtils
     }
 
     /// <summary>Each member as the table of the saved format reads it; one that does not read takes its load default.</summary>
-    static void Apply(SettingData record, List<string> problems)
+    static void Apply(string[] record, List<string> problems)
     {
-        StaticData.isSound = ReadFlag(record.isSound);
-        StaticData.isEffect = ReadFlag(record.isEffect);
-        StaticData.isTouchOn = ReadFlag(record.isTouchOn);
-        StaticData.forecastStyle = ReadInt(record.forecastStyle, nameof(SettingData.forecastStyle), problems);
-        StaticData.colorStyle = ReadColor(record.colorStyle, nameof(SettingData.colorStyle), problems);
-        StaticData.isGamePad = ReadFlag(record.isGamePad);
-        StaticData.isAds = ReadFlag(record.isAds);
-        StaticData.isRate = ReadFlag(record.isRate);
-        StaticData.unlockColor = ReadColor(record.unlockColor, nameof(SettingData.unlockColor), problems);
-        StaticData.bestScore3 = ReadCount(record.bestScore3, nameof(SettingData.bestScore3), problems);
-        StaticData.bestScore4 = ReadCount(record.bestScore4, nameof(SettingData.bestScore4), problems);
-        StaticData.bestScore5 = ReadCount(record.bestScore5, nameof(SettingData.bestScore5), problems);
-        StaticData.bestScoreB_3 = ReadCount(record.bestScoreB_3, nameof(SettingData.bestScoreB_3), problems);
-        StaticData.bestScoreB_4 = ReadCount(record.bestScoreB_4, nameof(SettingData.bestScoreB_4), problems);
-        StaticData.bestScoreB_5 = ReadCount(record.bestScoreB_5, nameof(SettingData.bestScoreB_5), problems);
-        StaticData.playCount = ReadCount(record.playCount, nameof(SettingData.playCount), problems);
-        StaticData.bannerTime = OrDefault(record.bannerTime, "1");
+        for (int i = 0; i < record.Length; i++) SavedRecord.Members[i].Read(record[i], problems);
     }
 
     /// <summary><paramref name="mine"/> with the records of <paramref name="theirs"/> where they are better; this copy's settings.</summary>
-    static SettingData TheBetterRecords(SettingData mine, SettingData theirs, List<string> problems)
+    static string[] TheBetterRecords(string[] mine, string[] theirs, List<string> problems)
     {
-        var ignored = new List<string>();
-        string Count(string a, string b, string member) => Number(Math.Max(ReadCount(a, member, ignored), ReadCount(b, member, problems)));
-        return mine with
-        {
-            isRate = Flag(ReadFlag(mine.isRate) || ReadFlag(theirs.isRate)),
-            unlockColor = Number(Math.Max(ReadColor(mine.unlockColor, nameof(SettingData.unlockColor), ignored),
-                ReadColor(theirs.unlockColor, nameof(SettingData.unlockColor), problems))),
-            bestScore3 = Count(mine.bestScore3, theirs.bestScore3, nameof(SettingData.bestScore3)),
-            bestScore4 = Count(mine.bestScore4, theirs.bestScore4, nameof(SettingData.bestScore4)),
-            bestScore5 = Count(mine.bestScore5, theirs.bestScore5, nameof(SettingData.bestScore5)),
-            bestScoreB_3 = Count(mine.bestScoreB_3, theirs.bestScoreB_3, nameof(SettingData.bestScoreB_3)),
-            bestScoreB_4 = Count(mine.bestScoreB_4, theirs.bestScoreB_4, nameof(SettingData.bestScoreB_4)),
-            bestScoreB_5 = Count(mine.bestScoreB_5, theirs.bestScoreB_5, nameof(SettingData.bestScoreB_5)),
-            playCount = Count(mine.playCount, theirs.playCount, nameof(SettingData.playCount)),
-        };
+        var record = new string[mine.Length];
+        for (int i = 0; i < record.Length; i++) record[i] = SavedRecord.Members[i].Merge(mine[i], theirs[i], problems);
+        return record;
     }
 
     /// <summary>Main thread: the records a save's merge brought back, where they are better than this copy's now.</summary>
-    static void KeepTheBetterRecords(SettingData theirs, List<string> problems)
+    static void KeepTheBetterRecords(string[] theirs, List<string> problems)
     {
-        StaticData.isRate |= ReadFlag(theirs.isRate);
-        StaticData.unlockColor = Math.Max(StaticData.unlockColor, ReadColor(theirs.unlockColor, nameof(SettingData.unlockColor), problems));
-        StaticData.bestScore3 = Math.Max(StaticData.bestScore3, ReadCount(theirs.bestScore3, nameof(SettingData.bestScore3), problems));
-        StaticData.bestScore4 = Math.Max(StaticData.bestScore4, ReadCount(theirs.bestScore4, nameof(SettingData.bestScore4), problems));
-        StaticData.bestScore5 = Math.Max(StaticData.bestScore5, ReadCount(theirs.bestScore5, nameof(SettingData.bestScore5), problems));
-        StaticData.bestScoreB_3 = Math.Max(StaticData.bestScoreB_3, ReadCount(theirs.bestScoreB_3, nameof(SettingData.bestScoreB_3), problems));
-        StaticData.bestScoreB_4 = Math.Max(StaticData.bestScoreB_4, ReadCount(theirs.bestScoreB_4, nameof(SettingData.bestScoreB_4), problems));
-        StaticData.bestScoreB_5 = Math.Max(StaticData.bestScoreB_5, ReadCount(theirs.bestScoreB_5, nameof(SettingData.bestScoreB_5), problems));
-        StaticData.playCount = Math.Max(StaticData.playCount, ReadCount(theirs.playCount, nameof(SettingData.playCount), problems));
+        for (int i = 0; i < theirs.Length; i++) SavedRecord.Members[i].KeepBetter(theirs[i], problems);
     }
 
-    static SettingData FromStaticData() => new()
-    {
-        isSound = Flag(StaticData.isSound),
-        isEffect = Flag(StaticData.isEffect),
-        isTouchOn = Flag(StaticData.isTouchOn),
-        forecastStyle = Number(StaticData.forecastStyle),
-        colorStyle = Number(StaticData.colorStyle),
-        isGamePad = Flag(StaticData.isGamePad),
-        isAds = Flag(StaticData.isAds),
-        isRate = Flag(StaticData.isRate),
-        unlockColor = Number(StaticData.unlockColor),
-        bestScore3 = Number(StaticData.bestScore3),
-        bestScore4 = Number(StaticData.bestScore4),
-        bestScore5 = Number(StaticData.bestScore5),
-        bestScoreB_3 = Number(StaticData.bestScoreB_3),
-        bestScoreB_4 = Number(StaticData.bestScoreB_4),
-        bestScoreB_5 = Number(StaticData.bestScoreB_5),
-        playCount = Number(StaticData.playCount),
-        bannerTime = StaticData.bannerTime,
-    };
-
-    // A member missing or empty in a stored record loads as: flags and the three styles "1", bests and count "0".
-    static bool ReadFlag(string text) => OrDefault(text, "1") == "1";
-
-    /// <summary>A 32-bit decimal integer: digits with an optional leading "-", nothing else.</summary>
-    static int ReadInt(string text, string member, List<string> problems)
-    {
-        if (text.Length == 0) return 1;
-        var digits = text.AsSpan(text.StartsWith('-') ? 1 : 0);
-        if (AllDigits(digits) && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
-            return value;
-        return NotRead(member, text, 1, problems);
-    }
-
-    /// <summary>A console colour, 1 to 5: anything else would name a frame that does not exist.</summary>
-    static int ReadColor(string text, string member, List<string> problems)
-    {
-        if (text.Length == 0) return FirstColor;
-        if (AllDigits(text) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value is >= FirstColor and <= LastColor)
-            return value;
-        return NotRead(member, text, FirstColor, problems);
-    }
-
-    /// <summary>A score or count: whole-number digits, 0 and up, that fit 64 bits.</summary>
-    static long ReadCount(string text, string member, List<string> problems)
-    {
-        if (text.Length == 0) return 0;
-        if (AllDigits(text) && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value))
-            return value;
-        return NotRead(member, text, 0, problems);
-    }
-
-    static T NotRead<T>(string member, string text, T fallback, List<string> problems)
-    {
-        problems.Add($"member \"{member}\" = \"{Shown(text)}\" does not read; it takes {fallback}");
-        return fallback;
-    }
-
-    static bool AllDigits(ReadOnlySpan<char> text) => text.Length > 0 && !text.ContainsAnyExceptInRange('0', '9');
+    static string[] FromStaticData() => SavedRecord.Members.Select(m => m.Write()).ToArray();
 
     /// <summary>A stored text as a log line shows it: short, and no control characters.</summary>
     static string Shown(string text) => LogText.Shown(text);
-
-    static string OrDefault(string text, string fallback) => text.Length == 0 ? fallback : text;
-
-    static string Flag(bool value) => value ? "1" : "0";
-    static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
 }
