@@ -46,6 +46,8 @@ public partial class GameController : IPointerTargets
 
     public void Choose(int target)
     {
+        // A click still meant for the last pieces chooses nothing in a result view that has just opened.
+        if (ResultViewSettling) return;
         var button = target == SplashTarget ? PadButton.Start : PadButton.A;
         if (target != SplashTarget) MoveCursorTo(target);
         var pointer = engine.Scene.Pointer;

@@ -233,7 +233,7 @@ public class ResultTests
     }
 
     /// <summary>One way a player answers the result view: a key or gamepad button, Enter, or the pad's release rule.</summary>
-    public enum Answer { KeyB, KeyDown, Enter, PadTapB }
+    public enum Answer { KeyB, KeyDown, Enter, PadTapB, ClickRetry }
 
     static void Give(GameHarness h, Answer answer)
     {
@@ -253,6 +253,10 @@ public class ResultTests
             case Answer.PadTapB:
                 h.Tap(PadButton.B);
                 break;
+            case Answer.ClickRetry:
+                h.Queue(new InputEvent(InputKind.Click, Name: "Retry"));
+                h.Step();
+                break;
         }
     }
 
@@ -263,6 +267,8 @@ public class ResultTests
     [InlineData(Answer.Enter, 0.3f, false)]
     [InlineData(Answer.Enter, 0.55f, true)]
     [InlineData(Answer.PadTapB, 0.0f, true)]
+    [InlineData(Answer.ClickRetry, 0.2f, false)]
+    [InlineData(Answer.ClickRetry, 0.6f, true)]
     public void The_result_view_takes_no_desktop_choice_in_its_first_half_second(Answer answer, float after, bool chosen)
     {
         var h = GameHarness.Playing(4, stage: false);
