@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Plays every effect through the desktop audio layer into a PulseAudio null sink, records the sink
-# and checks that each effect was heard whole. Needs pulseaudio and pulseaudio-utils (Debian).
+# and checks that each effect was heard whole; then plays a scripted minute of busy play and checks
+# that the mix never clips (--before also measures it without the limiter). Needs pulseaudio and
+# pulseaudio-utils (Debian).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 work=$(mktemp -d)
@@ -21,3 +23,20 @@ sleep 0.5
 pkill -f "parec -d vonteka_check" || true
 wait || true
 dotnet "$bench" audio-report "$work/recording.wav"
+
+# A scripted minute of busy play (music and up to six effects at once): the mix must never clip.
+record_busy() {
+  parec -d vonteka_check.monitor --file-format=wav --format=s16le --channels=1 --rate=44100 "$work/$1.wav" &
+  local recorder=$!
+  sleep 0.5
+  dotnet "$bench" audio-busy "${@:2}"
+  sleep 0.5
+  kill "$recorder" || true
+  wait "$recorder" || true
+}
+if [ "${1:-}" = "--before" ]; then
+  record_busy busy-unlimited --no-limiter
+  dotnet "$bench" audio-clipping "$work/busy-unlimited.wav" || true
+fi
+record_busy busy
+dotnet "$bench" audio-clipping "$work/busy.wav"

@@ -30,6 +30,8 @@ switch (mode)
     case "queue": QueueBench.Run(); break;
     case "audio-play": return AudioCheck.Play();
     case "audio-report" when args.Length > 1: return AudioCheck.Report(args[1]);
+    case "audio-busy": return AudioCheck.Busy(limited: !args.Contains("--no-limiter"));
+    case "audio-clipping" when args.Length > 1: return AudioCheck.Clipping(args[1]);
     case "all":
         Measurements.Allocations();
         Measurements.FramesPerSecond();
@@ -41,7 +43,7 @@ switch (mode)
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
     default:
-        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames [PROGRAM]|saves [PROGRAM]|locks|queue|startup|render|pixels [DIR]|cpu|layer [FRAMES]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav]");
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames [PROGRAM]|saves [PROGRAM]|locks|queue|startup|render|pixels [DIR]|cpu|layer [FRAMES]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav|audio-busy [--no-limiter]|audio-clipping RECORDING.wav]");
         return 2;
 }
 return 0;

@@ -33,7 +33,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public static IAudioBackend Open()
     {
         Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady() ? new RaylibAudio() : new SilentAudio();
+        if (!Raylib.IsAudioDeviceReady()) return new SilentAudio();
+        AudioLimiter.Attach();
+        return new RaylibAudio();
     }
 
     public void PlayMusic(AudioClip clip, bool loop, float volume)
@@ -149,6 +151,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (stream is Music m) Raylib.UnloadMusicStream(m);
         effects.Clear();
         music.Clear();
+        AudioLimiter.Detach();
         Raylib.CloseAudioDevice();
     }
 }

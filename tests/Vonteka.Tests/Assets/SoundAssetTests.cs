@@ -42,7 +42,8 @@ public class SoundAssetTests
     public void Effects_are_within_3_dB_of_each_other_and_the_music_6_to_9_dB_under_every_one()
     {
         var effects = EffectNames.ToDictionary(name => name, name => ClipFigures.Measure(Load(name).Samples).LoudnessDbfs);
-        var music = ClipFigures.Measure(Load("bgm").Samples).RmsDbfs;
+        // One measure for every clip: the RMS of its loudest 50 ms.
+        var music = ClipFigures.Measure(Load("bgm").Samples).LoudnessDbfs;
 
         Assert.True(effects.Values.Max() - effects.Values.Min() <= 3,
             string.Join(", ", effects.Select(e => $"{e.Key} {e.Value:0.0}")));

@@ -2,8 +2,8 @@ namespace Vonteka.AssetGen.Audio;
 
 /// <summary>
 /// The figures by which the clips are mixed and checked, on 16-bit PCM at 44100 Hz. Loudness of
-/// an effect is the RMS of its loudest 50 ms (what the ear hears of a short sound, however long its
-/// tail rings); the music, which plays without pause, is measured over its whole loop.
+/// every clip, effect or music, is the RMS of its loudest 50 ms (what the ear hears of a short sound,
+/// however long its tail rings, and of the music where it stands against the effects).
 /// </summary>
 public readonly record struct ClipFigures(double DcPercent, double PeakDbfs, double OnsetPercent, double TailPercent,
     double RmsDbfs, double LoudnessDbfs, int HardSteps)

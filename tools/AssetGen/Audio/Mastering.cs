@@ -14,7 +14,10 @@ public static class Mastering
     /// <summary>The loudness of every effect, its loudest 50 ms: −12 dBFS.</summary>
     public const double EffectLoudness = 0.251188643150958;
 
-    /// <summary>The loudness of the music over its whole loop: −20 dBFS, 8 dB under the effects.</summary>
+    /// <summary>
+    /// The loudness of the music, by the effects' measure (its loudest 50 ms): −20 dBFS, 8 dB under
+    /// the effects, so that every effect stands 6 to 9 dB above it.
+    /// </summary>
     public const double MusicLoudness = 0.1;
 
     /// <summary>The pole of a one-pole high-pass at 20 Hz: 1 − 2π·20 / 44100.</summary>
@@ -33,7 +36,7 @@ public static class Mastering
     public static short[] Loop(double[] mix)
     {
         BlockDc(mix, loop: true);
-        return ToPcm(mix, MusicLoudness, Rms(mix));
+        return ToPcm(mix, MusicLoudness, ClipFigures.LoudestWindowRms(mix));
     }
 
     /// <summary>
@@ -69,14 +72,6 @@ public static class Mastering
             mix[i] *= gain;
             mix[^(i + 1)] *= gain;
         }
-    }
-
-    static double Rms(double[] mix)
-    {
-        double squares = 0;
-        foreach (var s in mix)
-            squares += s * s;
-        return Math.Sqrt(squares / mix.Length);
     }
 
     /// <summary>16-bit PCM at the target loudness, or lower where the peak would pass the ceiling.</summary>
