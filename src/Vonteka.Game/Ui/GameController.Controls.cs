@@ -33,6 +33,8 @@ public partial class GameController
     readonly Label?[] bindingLabels = new Label?[ControlRows.Length];
     Label? bindingPrompt;
     PadButton? capturing;
+    /// <summary>Why the last press changed nothing (it was a pad button's only input), shown until the next.</summary>
+    string? captureRefusal;
 
     static readonly Vector2 RowButtonSize = new(560, 46);
 
@@ -170,18 +172,37 @@ public partial class GameController
     void EndCapture()
     {
         capturing = null;
+        captureRefusal = null;
         engine.Controls.EndCapture();
         RefreshBindings();
     }
 
-    /// <summary>The key or gamepad button pressed while the controls screen waited for one.</summary>
+    /// <summary>
+    /// The key or gamepad button pressed while the controls screen waited for one: added to the pad
+    /// button, or removed when it was one of its own. One that is a pad button's only input changes
+    /// nothing: the screen says so and asks for another.
+    /// </summary>
     public void OnCaptured(InputName input)
     {
         if (capturing is not PadButton button) return;
-        if (!engine.Controls.Bind(button, input)) Log.Write($"controls: {input} cannot be bound");
-        else SaveControls();
+        switch (engine.Controls.Bind(button, input, out var holder))
+        {
+            case PadControls.BindOutcome.Added or PadControls.BindOutcome.Removed:
+                SaveControls();
+                break;
+            case PadControls.BindOutcome.OnlyInput:
+                captureRefusal = $"{PadControls.DisplayName(input)} IS {ShownName(holder)}'S ONLY INPUT: PRESS ANOTHER";
+                engine.Controls.RequestCapture();
+                RefreshBindings();
+                return;
+            default:
+                Log.Write($"controls: {input} cannot be bound");
+                break;
+        }
         EndCapture();
     }
+
+    static string ShownName(PadButton button) => ControlRows.First(r => r.button == button).shown;
 
     void ResetBindings()
     {
@@ -206,10 +227,10 @@ public partial class GameController
         for (int i = 0; i < ControlRows.Length; i++)
         {
             var (button, _, shown) = ControlRows[i];
-            bindingLabels[i]!.Text = capturing == button ? ControlLine(shown, "...", "") : ControlLine(shown, KeysOf(button, key: true), KeysOf(button, key: false));
+            bindingLabels[i]!.Text = ControlLine(shown, KeysOf(button, key: true), KeysOf(button, key: false));
         }
         bindingPrompt!.Text = capturing is PadButton b
-            ? $"PRESS A KEY OR PAD BUTTON FOR {ControlRows.First(r => r.button == b).shown}\nESCAPE: KEEP AS IT IS"
-            : "A: CHANGE THE HIGHLIGHTED BUTTON";
+            ? (captureRefusal ?? $"PRESS A KEY OR BUTTON TO ADD IT TO {ShownName(b)}") + "\nOR ONE OF ITS OWN TO REMOVE IT. ESC: DONE"
+            : "A: ADD OR REMOVE KEYS OF THE HIGHLIGHTED ROW";
     }
 }

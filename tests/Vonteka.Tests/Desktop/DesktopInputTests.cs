@@ -267,12 +267,13 @@ public class DesktopInputTests
     }
 
     [Fact]
-    public void Rebound_keys_press_their_new_button_and_the_old_key_nothing()
+    public void Rebound_keys_press_their_new_button_and_a_removed_key_nothing()
     {
         var controls = new PadControls();
         var rebound = new DesktopInput(device, controls);
         var events = new List<InputEvent>();
-        controls.Bind(PadButton.A, InputName.Of(KeyName.Q));
+        controls.Bind(PadButton.A, InputName.Of(KeyName.Q), out _);
+        controls.Bind(PadButton.A, InputName.Of(KeyName.X), out _);
         device.Keys.Tap(KeyboardKey.Q);
         device.Keys.Tap(KeyboardKey.X);
         rebound.Poll(box, space, events);

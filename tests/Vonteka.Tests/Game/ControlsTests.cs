@@ -123,22 +123,28 @@ public class ControlsTests
         Assert.StartsWith("ROTATE  ", h.Engine.Scene.Root.Find("Bind A")!.Find("Text")!.Label!.Text);
         Key(h, DesktopKey.Enter);
         Assert.NotEqual(0, h.Engine.Controls.CaptureRequest);
-        Assert.Contains("FOR ROTATE", h.Engine.Scene.Root.Find("BindingsView")!.Find("Prompt")!.Label!.Text);
+        Assert.Contains("ADD IT TO ROTATE", h.Engine.Scene.Root.Find("BindingsView")!.Find("Prompt")!.Label!.Text);
         h.Queue(new InputEvent(InputKind.Captured, Input: InputName.Of(KeyName.Z)));
         h.Step();
         Assert.Equal(0, h.Engine.Controls.CaptureRequest);
-        Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A).Select(i => i.ToString()));
+        // Added to ROTATE's keys, and taken from FALL's.
+        Assert.Equal(new[] { "Key.X", "Key.K", "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A).Select(i => i.ToString()));
         Assert.DoesNotContain(InputName.Of(KeyName.Z), h.Engine.Controls.InputsOf(PadButton.B));
-        Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.DesktopSettings!.Current.Bindings!["a"]);
+        Assert.Equal(new[] { "Key.X", "Key.K", "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.DesktopSettings!.Current.Bindings!["a"]);
         // The F1 list under the screen shows the new binding at once.
-        Assert.Contains("ROTATE  Z ", Rows(h.Game.coverPanel.FindChild("ControlsView")!));
+        Assert.Contains("ROTATE  X, K, Z ", Rows(h.Game.coverPanel.FindChild("ControlsView")!));
+        // One of ROTATE's own keys is removed.
+        Key(h, DesktopKey.Enter);
+        h.Queue(new InputEvent(InputKind.Captured, Input: InputName.Of(KeyName.K)));
+        h.Step();
+        Assert.Equal(new[] { "Key.X", "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A).Select(i => i.ToString()));
 
         // Escape while a key is awaited only stops the wait; the screen stays.
         Key(h, DesktopKey.Enter);
         Key(h, DesktopKey.Escape);
         Assert.Equal(0, h.Engine.Controls.CaptureRequest);
         Assert.NotNull(h.Game.coverPanel.FindChild("BindingsView"));
-        Assert.Equal(new[] { "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A).Select(i => i.ToString()));
+        Assert.Equal(new[] { "Key.X", "Key.Z", "Gamepad.RightFaceRight" }, h.Engine.Controls.InputsOf(PadButton.A).Select(i => i.ToString()));
 
         // Down to RESET brings the defaults back, and they are stored as such.
         for (int i = 0; i < 4; i++) Stroke(h, PadButton.Down);
@@ -154,6 +160,31 @@ public class ControlsTests
         Key(h, DesktopKey.Escape);
         Assert.Null(h.Game.coverPanel.FindChild("ControlsView"));
         Assert.False(h.Game.coverPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Taking_a_pad_buttons_only_input_is_refused_on_screen_and_the_screen_waits_for_another()
+    {
+        var h = InMainMenu();
+        h.Engine.Controls.Bind(PadButton.Pause, InputName.Of(KeyName.P), out _);   // PAUSE keeps only its gamepad button
+        Key(h, DesktopKey.F1);
+        Stroke(h, PadButton.Left);
+        Stroke(h, PadButton.Left);
+        Key(h, DesktopKey.Enter);
+        Stroke(h, PadButton.Up);
+        Assert.Equal("Bind PAUSE", Focused(h));
+        Stroke(h, PadButton.Up);
+        Key(h, DesktopKey.Enter);   // START's row waits
+        h.Queue(new InputEvent(InputKind.Captured, Input: InputName.Of(GamepadButtonName.RightFaceUp)));
+        h.Step();
+
+        Assert.Equal(new[] { "Gamepad.RightFaceUp" }, h.Engine.Controls.InputsOf(PadButton.Pause).Select(i => i.ToString()));
+        Assert.True(h.Engine.Controls.CaptureRequest != 0);
+        Assert.StartsWith("BTN UP IS PAUSE'S ONLY INPUT: PRESS ANOTHER", h.Engine.Scene.Root.Find("BindingsView")!.Find("Prompt")!.Label!.Text);
+        h.Queue(new InputEvent(InputKind.Captured, Input: InputName.Of(KeyName.Q)));
+        h.Step();
+        Assert.False(h.Engine.Controls.CaptureRequest != 0);
+        Assert.Contains(InputName.Of(KeyName.Q), h.Engine.Controls.InputsOf(PadButton.Start));
     }
 
     [Theory]

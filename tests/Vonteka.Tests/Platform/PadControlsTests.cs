@@ -7,18 +7,44 @@ public class PadControlsTests
     static string Keys(PadControls c, PadButton b) => string.Join(" ", c.InputsOf(b));
 
     [Fact]
-    public void Binding_an_input_moves_it_from_the_button_that_had_it_and_replaces_inputs_of_its_kind()
+    public void Binding_an_input_adds_it_and_moves_it_from_the_button_that_had_it()
     {
         var c = new PadControls();
-        Assert.True(c.Bind(PadButton.A, InputName.Of(KeyName.Left)));
-        Assert.Equal("Key.Left Gamepad.RightFaceRight", Keys(c, PadButton.A));
+        Assert.Equal(PadControls.BindOutcome.Added, c.Bind(PadButton.A, InputName.Of(KeyName.Left), out _));
+        Assert.Equal("Key.X Key.K Key.Left Gamepad.RightFaceRight", Keys(c, PadButton.A));
         Assert.Equal("Key.A Gamepad.LeftFaceLeft", Keys(c, PadButton.Left));
-        Assert.True(c.Bind(PadButton.Left, InputName.Of(GamepadButtonName.RightFaceRight)));
-        Assert.Equal("Key.Left", Keys(c, PadButton.A));
+        Assert.Equal(PadControls.BindOutcome.Added, c.Bind(PadButton.Left, InputName.Of(GamepadButtonName.RightFaceRight), out _));
+        Assert.Equal("Key.X Key.K Key.Left", Keys(c, PadButton.A));
         Assert.Equal(PadButton.Left, c.ButtonOf(InputName.Of(GamepadButtonName.RightFaceRight)));
         c.Reset();
         Assert.True(c.IsDefault());
         Assert.Null(c.ToSettings());
+    }
+
+    [Fact]
+    public void An_input_of_the_button_is_removed_and_no_button_is_left_without_an_input()
+    {
+        var c = new PadControls();
+        Assert.Equal(PadControls.BindOutcome.Removed, c.Bind(PadButton.Pause, InputName.Of(KeyName.P), out _));
+        Assert.Equal("Gamepad.RightFaceUp", Keys(c, PadButton.Pause));
+        // Its last input stays, whether removed or taken by another button; the answer names the button.
+        Assert.Equal(PadControls.BindOutcome.OnlyInput, c.Bind(PadButton.Pause, InputName.Of(GamepadButtonName.RightFaceUp), out var holder));
+        Assert.Equal(PadButton.Pause, holder);
+        Assert.Equal(PadControls.BindOutcome.OnlyInput, c.Bind(PadButton.B, InputName.Of(GamepadButtonName.RightFaceUp), out holder));
+        Assert.Equal(PadButton.Pause, holder);
+        Assert.Equal("Gamepad.RightFaceUp", Keys(c, PadButton.Pause));
+        Assert.Equal(PadControls.BindOutcome.Added, c.Bind(PadButton.Pause, InputName.Of(KeyName.Q), out _));
+        Assert.Equal(PadControls.BindOutcome.Added, c.Bind(PadButton.B, InputName.Of(GamepadButtonName.RightFaceUp), out _));
+        Assert.Equal("Key.Q", Keys(c, PadButton.Pause));
+    }
+
+    [Fact]
+    public void A_stored_button_with_no_input_left_takes_back_the_defaults_no_other_button_took()
+    {
+        var c = new PadControls();
+        c.Load(new Dictionary<string, List<string>> { ["pause"] = new(), ["a"] = new() { "Key.P", "Key.X" } });
+        Assert.Equal("Gamepad.RightFaceUp", Keys(c, PadButton.Pause));
+        Assert.Equal("Key.P Key.X", Keys(c, PadButton.A));
     }
 
     [Theory]
@@ -31,7 +57,7 @@ public class PadControlsTests
     {
         var c = new PadControls();
         Assert.True(InputName.TryParse(name, out var input));
-        Assert.False(c.Bind(PadButton.B, input));
+        Assert.Equal(PadControls.BindOutcome.NotBindable, c.Bind(PadButton.B, input, out _));
         Assert.True(c.IsDefault());
     }
 

@@ -2,10 +2,10 @@ namespace Vonteka.Platform;
 
 /// <summary>
 /// Which keys and gamepad buttons press each pad button (<see cref="InputName"/>: "Key.Left",
-/// "Gamepad.RightFaceDown"); the desktop host maps them to its devices. A binding moves an input that
-/// another pad button had, so no input presses two buttons. Enter, Escape, Backspace and the function
-/// keys keep their own meanings and cannot be bound. The bindings are stored in desktop.json; the
-/// defaults are never stored.
+/// "Gamepad.RightFaceDown"); the desktop host maps them to its devices. A binding adds an input and
+/// moves it from the pad button that had it, so no input presses two buttons, and no pad button is
+/// ever left without one. Enter, Escape, Backspace and the function keys keep their own meanings and
+/// cannot be bound. The bindings are stored in desktop.json; the defaults are never stored.
 /// </summary>
 public sealed class PadControls
 {
@@ -80,20 +80,46 @@ public sealed class PadControls
 
     public static bool IsBindable(InputName input) => !Reserved.Contains(input);
 
-    /// <summary>
-    /// Binds <paramref name="input"/> to <paramref name="button"/>: it replaces the button's inputs of
-    /// the same kind (keys or gamepad buttons) and leaves whichever pad button had it. False for an
-    /// input that cannot be bound.
-    /// </summary>
-    public bool Bind(PadButton button, InputName input)
+    /// <summary>What a press on the controls screen did to a pad button's inputs.</summary>
+    public enum BindOutcome
     {
-        if (!IsBindable(input)) return false;
-        foreach (var list in inputs) list.Remove(input);
+        /// <summary>The input now presses the button too (taken from the button that had it, if any).</summary>
+        Added,
+        /// <summary>The input was the button's already: it is removed from it.</summary>
+        Removed,
+        /// <summary>Nothing changed: the input has a meaning of its own and cannot be bound.</summary>
+        NotBindable,
+        /// <summary>Nothing changed: it is the only input of a pad button, which would be left unreachable.</summary>
+        OnlyInput,
+    }
+
+    /// <summary>
+    /// The controls screen's answer to an input pressed for <paramref name="button"/>: an input of its
+    /// own is removed from it, any other is added to it (keys before gamepad buttons) and leaves the
+    /// pad button that had it. No pad button is left without an input: taking or removing the only
+    /// input of one changes nothing, and <paramref name="holder"/> names that button.
+    /// </summary>
+    public BindOutcome Bind(PadButton button, InputName input, out PadButton holder)
+    {
+        holder = button;
+        if (!IsBindable(input)) return BindOutcome.NotBindable;
         var own = inputs[(int)button];
-        own.RemoveAll(i => i.IsKey == input.IsKey);
-        own.Insert(input.IsKey ? 0 : own.Count, input);
+        if (own.Contains(input))
+        {
+            if (own.Count == 1) return BindOutcome.OnlyInput;
+            own.Remove(input);
+            Version++;
+            return BindOutcome.Removed;
+        }
+        if (ButtonOf(input) is PadButton other)
+        {
+            holder = other;
+            if (inputs[(int)other].Count == 1) return BindOutcome.OnlyInput;
+            inputs[(int)other].Remove(input);
+        }
+        own.Insert(input.IsKey ? own.Count(i => i.IsKey) : own.Count, input);
         Version++;
-        return true;
+        return BindOutcome.Added;
     }
 
     public void Reset()
@@ -145,9 +171,16 @@ public sealed class PadControls
                 inputs[b].Add(input);
             }
         }
-        // A button the file does not name keeps its defaults, less those a stored button took.
+        // A button the file does not name keeps its defaults, less those a stored button took; one
+        // the file leaves with no input at all gets back the defaults no other button took.
         for (int b = 0; b < PadButtonCount; b++)
+        {
             if (!stored.ContainsKey(ScriptName((PadButton)b))) inputs[b].RemoveAll(taken.Contains);
+            if (inputs[b].Count > 0) continue;
+            Log.Write($"Desktop settings: {ScriptName((PadButton)b)} has no input left; it takes its defaults back");
+            foreach (var input in DefaultInputs[b])
+                if (ButtonOf(input) == null) inputs[b].Add(input);
+        }
         Version++;
     }
 
