@@ -108,7 +108,7 @@ public partial class GameController
 
     string KeysOf(PadButton button, bool key)
     {
-        var names = engine.Controls.InputsOf(button).Where(i => i.IsKey == key).Select(PadControls.DisplayName).ToList();
+        var names = engine.Controls.InputsOf(button).Where(i => i.IsKey == key).Select(engine.Controls.NameOf).ToList();
         // Commas, since names hold spaces of their own: "LEFT A" would read as one key, "BTN DOWN BTN LEFT" as one button.
         return names.Count == 0 ? "-" : string.Join(", ", names);
     }
@@ -191,7 +191,7 @@ public partial class GameController
                 SaveControls();
                 break;
             case PadControls.BindOutcome.OnlyInput:
-                captureRefusal = $"{PadControls.DisplayName(input)} IS {ShownName(holder)}'S ONLY INPUT: PRESS ANOTHER";
+                captureRefusal = $"{engine.Controls.NameOf(input)} IS {ShownName(holder)}'S ONLY INPUT: PRESS ANOTHER";
                 engine.Controls.RequestCapture();
                 RefreshBindings();
                 return;

@@ -54,6 +54,13 @@ public partial class GameController
         Log.Write("game: abandoned for the main menu");
     }
 
+    /// <summary>A gamepad unplugged in the middle of a game pauses it, as going to the background does.</summary>
+    public void OnPadLost()
+    {
+        Log.Write("input: a gamepad was unplugged");
+        if (currentView == (int)TAG.VIEW_GAME && isPlaying && !isPause) TogglePauseLayer();
+    }
+
     /// <summary>A game paused because an overlay opened over it; it resumes when the last overlay closes.</summary>
     bool resumeAfterOverlay;
 

@@ -21,6 +21,7 @@ public static class DesktopHost
         // Folders, log and script first: a bad one is a message before any window opens.
         using var files = RunFiles.Open(options);
         using var window = GameWindow.Open(options, files.DesktopSettings, pictures);
+        GamepadMappings.Apply(files.Paths.ConfigDir);
         var audio = RaylibAudio.Open();
         try
         {

@@ -20,6 +20,15 @@ public interface IInputDevice
 
     /// <summary>Whether the button is held on any connected gamepad.</summary>
     bool IsGamepadButtonDown(GamepadButton button);
+
+    /// <summary>How many gamepads are connected now.</summary>
+    int GamepadCount => 0;
+
+    /// <summary>The name the driver gives the first connected gamepad, or null.</summary>
+    string? GamepadName => null;
+
+    /// <summary>The left stick of the connected gamepad that has it furthest out, each axis −1 to 1, y down.</summary>
+    Vector2 LeftStick => Vector2.Zero;
     bool IsMouseDown { get; }
 
     /// <summary>
@@ -118,10 +127,12 @@ public sealed class DesktopInput
     {
         if (bindingsVersion != controls.Version) Rebind();
         PollFocus(into);
+        PollGamepadPresence(into);
         PollText(into);
         PollKeyPresses(into);
         // Presses before releases: an input taking over from another keeps its pad button held.
         PollGamepad(into);
+        PollStick(into);
         PollKeyReleases(into);
         PollMouse(view, into);
     }
@@ -242,6 +253,48 @@ public sealed class DesktopInput
         answeredRequest = controls.CaptureRequest;
     }
 
+    int gamepads;
+
+    /// <summary>
+    /// One pad fewer than the frame before is a pad lost (a game it played pauses); a pad plugged in
+    /// is read from the same frame on. The connected pad's name gives its family, for naming its buttons.
+    /// </summary>
+    void PollGamepadPresence(List<InputEvent> into)
+    {
+        int now = device.GamepadCount;
+        if (now < gamepads) into.Add(new InputEvent(InputKind.PadLost));
+        if (now != gamepads) controls.Family = now > 0 ? PadControls.FamilyOf(device.GamepadName) : PadFamily.Generic;
+        gamepads = now;
+    }
+
+    /// <summary>
+    /// Inside this share of its travel the stick counts as centred; beyond <see cref="StickPress"/> it
+    /// presses the cross that way, which it lets go only back under <see cref="StickRelease"/>, so a
+    /// stick resting at the edge does not chatter.
+    /// </summary>
+    public const float StickDeadZone = 0.25f, StickPress = 0.5f, StickRelease = 0.35f;
+
+    int stickX, stickY;
+
+    void PollStick(List<InputEvent> into)
+    {
+        var stick = device.LeftStick;
+        if (stick.Length() < StickDeadZone || Capturing) stick = Vector2.Zero;
+        stickX = StickAxis(stick.X, stickX, PadButton.Left, PadButton.Right, into);
+        stickY = StickAxis(stick.Y, stickY, PadButton.Up, PadButton.Down, into);
+    }
+
+    /// <summary>One axis's new direction (−1, 0, 1) with hysteresis, pressing and letting go its cross buttons.</summary>
+    int StickAxis(float value, int was, PadButton negative, PadButton positive, List<InputEvent> into)
+    {
+        int now = MathF.Abs(value) >= StickPress ? Math.Sign(value)
+            : was != 0 && Math.Sign(value) == was && MathF.Abs(value) >= StickRelease ? was : 0;
+        if (now == was) return was;
+        if (was != 0) Let(was < 0 ? negative : positive, into);
+        if (now != 0) Hold(now < 0 ? negative : positive, into);
+        return now;
+    }
+
     void Hold(PadButton button, List<InputEvent> into)
     {
         if (padHolders[(int)button]++ == 0) into.Add(new InputEvent(InputKind.PadPress, button, ActsOnPress: true));
@@ -347,6 +400,42 @@ public sealed class RaylibInputDevice : IInputDevice
         for (int pad = 0; pad < MaxGamepads; pad++)
             if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonDown(pad, button)) return true;
         return false;
+    }
+
+    public int GamepadCount
+    {
+        get
+        {
+            int count = 0;
+            for (int pad = 0; pad < MaxGamepads; pad++)
+                if (Raylib.IsGamepadAvailable(pad)) count++;
+            return count;
+        }
+    }
+
+    public string? GamepadName
+    {
+        get
+        {
+            for (int pad = 0; pad < MaxGamepads; pad++)
+                if (Raylib.IsGamepadAvailable(pad)) return Raylib.GetGamepadName_(pad);
+            return null;
+        }
+    }
+
+    public Vector2 LeftStick
+    {
+        get
+        {
+            var furthest = Vector2.Zero;
+            for (int pad = 0; pad < MaxGamepads; pad++)
+            {
+                if (!Raylib.IsGamepadAvailable(pad)) continue;
+                var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+                if (stick.LengthSquared() > furthest.LengthSquared()) furthest = stick;
+            }
+            return furthest;
+        }
     }
 
     public bool IsMouseDown => Raylib.IsMouseButtonDown(MouseButton.Left);

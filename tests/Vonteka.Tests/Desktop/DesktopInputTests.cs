@@ -362,6 +362,66 @@ public class DesktopInputTests
     }
 
     [Fact]
+    public void The_left_stick_drives_the_cross_past_a_dead_zone_and_holds_at_its_edge_without_chatter()
+    {
+        var steps = new (float x, float y, string events)[]
+        {
+            (0.2f, 0.2f, ""),                            // inside the dead zone
+            (0.45f, 0f, ""),                             // not far enough to press
+            (0.6f, 0f, "PadPress Right"),
+            (0.45f, 0f, ""),                             // resting near the edge: still held
+            (0.52f, 0f, ""),
+            (0.3f, 0f, "PadRelease Right"),              // back under the release line
+            (0.6f, -0.7f, "PadPress Right PadPress Up"), // y down: negative is up
+            (-0.6f, -0.7f, "PadRelease Right PadPress Left"),
+            (0f, 0f, "PadRelease Left PadRelease Up"),
+        };
+        foreach (var (x, y, expected) in steps)
+        {
+            device.LeftStick = new Vector2(x, y);
+            Assert.Equal(expected, string.Join(" ", Frame().Select(Describe)));
+        }
+    }
+
+    [Fact]
+    public void The_stick_and_the_d_pad_together_make_one_stroke()
+    {
+        device.LeftStick = new Vector2(0.8f, 0);
+        device.Buttons.Add(GamepadButton.LeftFaceRight);
+        Assert.Equal(new[] { "PadPress Right" }, Frame().Select(Describe));
+        device.LeftStick = Vector2.Zero;
+        Assert.Empty(Frame());
+        device.Buttons.Clear();
+        Assert.Equal(new[] { "PadRelease Right" }, Frame().Select(Describe));
+    }
+
+    [Fact]
+    public void An_unplugged_pad_is_a_pad_lost_event_and_the_pads_name_gives_the_button_names()
+    {
+        var controls = new PadControls();
+        var pads = new DesktopInput(device, controls);
+        var events = new List<InputEvent>();
+        device.GamepadCount = 1;
+        device.GamepadName = "Sony Interactive Entertainment DualSense Wireless Controller";
+        pads.Poll(box, space, events);
+        Assert.Empty(events);
+        Assert.Equal(PadFamily.PlayStation, controls.Family);
+        Assert.Equal("CROSS", controls.NameOf(InputName.Of(GamepadButtonName.RightFaceDown)));
+        device.GamepadCount = 0;
+        pads.Poll(box, space, events);
+        Assert.Equal(new[] { "PadLost" }, events.Select(Describe));
+        Assert.Equal(PadFamily.Generic, controls.Family);
+        // Plugged in again mid-run, it plays at once.
+        device.GamepadCount = 1;
+        device.GamepadName = "Xbox Wireless Controller";
+        device.Buttons.Add(GamepadButton.RightFaceDown);
+        events.Clear();
+        pads.Poll(box, space, events);
+        Assert.Equal(new[] { "PadPress B" }, events.Select(Describe));
+        Assert.Equal("A", controls.NameOf(InputName.Of(GamepadButtonName.RightFaceDown)));
+    }
+
+    [Fact]
     public void A_click_between_two_frames_presses_and_releases_at_the_pointer_once()
     {
         device.MousePosition = new Vector2(540, 600);

@@ -66,6 +66,46 @@ public sealed partial class MinimisedWindowTests : IDisposable
         Assert.Equal("/dev/null", new FileInfo(device).LinkTarget);
     }
 
+    [SkippableFact]
+    public void Closing_the_window_while_the_options_are_open_saves_them_as_BACK_does()
+    {
+        WindowedProgram.RequireTools("Xvfb", "xdotool");
+        using var server = VirtualDisplay.Start();
+        string data = Path.Combine(folder, "data"), script = Path.Combine(folder, "options.txt");
+        // Through the splash to "Config" and BGM turned off; the options stay open until the window closes.
+        File.WriteAllLines(script, ["0 tap start", "4 tap start", "8 tap start", "12 tap down", "14 tap down", "16 tap down", "18 tap a", "20 tap a", "100000 quit"]);
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = server.Name, ["XAUTHORITY"] = null };
+        using var game = Support.ProgramProcess.Start(["--seed", "1", "--dt", "0.016666", "--data-dir", data, "--input", script], environment);
+        ulong window = FindWindow(server.Name);
+        Thread.Sleep(3000);
+        using (var x = XClient.Open(server.Name)) x.RequestClose(window);
+        var (exit, _, stderr) = game.Wait(TimeSpan.FromSeconds(30));
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.Equal("0", Support.StoredRecord.Read(Path.Combine(data, "preferences.json"))["isSound"]);
+    }
+
+    [SkippableFact]
+    public void Gamepad_mappings_from_the_configuration_folder_and_the_environment_are_given_to_the_window_library()
+    {
+        WindowedProgram.RequireTools("Xvfb");
+        using var server = VirtualDisplay.Start();
+        string data = Path.Combine(folder, "data"), log = Path.Combine(folder, "log.txt");
+        Directory.CreateDirectory(data);
+        // One mapping in SDL's game controller format: GUID, name, then each button and axis.
+        const string Mapping = "03000000aaaa0000bbbb000000000000,Test Pad,a:b0,b:b1,x:b2,y:b3,back:b6,start:b7,leftshoulder:b4,rightshoulder:b5,"
+            + "dpup:h0.1,dpdown:h0.4,dpleft:h0.8,dpright:h0.2,leftx:a0,lefty:a1,platform:Linux,";
+        File.WriteAllText(Path.Combine(data, "gamecontrollerdb.txt"), "# a test database\n" + Mapping + "\n");
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = server.Name, ["XAUTHORITY"] = null, ["SDL_GAMECONTROLLERCONFIG"] = Mapping };
+
+        var (exit, _, stderr) = Support.ProgramProcess.Run(["--frames", "5", "--dt", "0.02", "--data-dir", data, "--log", log], environment);
+
+        string text = File.ReadAllText(log);
+        Assert.True(exit == 0, $"exit {exit}: {stderr}{text}");
+        Assert.Contains("gamepad: mappings from gamecontrollerdb.txt given", text);
+        Assert.Contains("gamepad: mappings from SDL_GAMECONTROLLERCONFIG given", text);
+    }
+
     static ulong FindWindow(string display)
     {
         var start = new ProcessStartInfo("xdotool", ["search", "--sync", "--name", "^Vonteka$"]) { RedirectStandardOutput = true };

@@ -17,6 +17,11 @@ sealed class TestInputDevice : IInputDevice
     public bool IsGamepadButtonDown(GamepadButton button) => Buttons.Contains(button);
     public bool IsMouseDown { get; set; }
 
+    /// <summary>Gamepads plugged in, the first one's name, and the left stick (y down).</summary>
+    public int GamepadCount { get; set; }
+    public string? GamepadName { get; set; }
+    public Vector2 LeftStick { get; set; }
+
     /// <summary>The characters typed since the last frame, as the window's character queue gives them.</summary>
     public readonly Queue<char> Typed = new();
     public int GetCharPressed() => Typed.Count > 0 ? Typed.Dequeue() : 0;

@@ -177,4 +177,14 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(played.state, replayed.state);
         Assert.NotEqual(played.state, without.state);
     }
+
+    [Fact]
+    public void A_pad_lost_in_a_script_pauses_the_game_and_a_replay_records_it()
+    {
+        System.IO.File.WriteAllText(File("lost.txt"), "200 pad-lost\n");
+        var run = Run("lost", "--start", "4", "endless", "--seed", "2", "--frames", "230", "--input", File("lost.txt"), "--record", File("replay.txt"));
+        using var state = System.Text.Json.JsonDocument.Parse(run.state);
+        Assert.True(state.RootElement.GetProperty("isPause").GetBoolean());
+        Assert.Contains("200 pad-lost\n", System.IO.File.ReadAllText(File("replay.txt")));
+    }
 }

@@ -211,6 +211,26 @@ public class ControlsTests
         Assert.Equal((int)GameController.TAG.VIEW_MAIN, h.Game.currentView);
     }
 
+    [Fact]
+    public void A_pad_lost_in_a_game_pauses_it_and_in_a_menu_changes_nothing()
+    {
+        var h = GameHarness.Playing(4, stage: false);
+        h.Queue(new InputEvent(InputKind.PadLost));
+        h.Step();
+        Assert.True(h.Game.isPause);
+        Assert.NotNull(h.Game.pauseLayer);
+        // Already paused: it stays so (a second loss does not resume it).
+        h.Queue(new InputEvent(InputKind.PadLost));
+        h.Step();
+        Assert.True(h.Game.isPause);
+
+        var menu = InMainMenu();
+        menu.Queue(new InputEvent(InputKind.PadLost));
+        menu.Step();
+        Assert.Equal((int)GameController.TAG.VIEW_MAIN, menu.Game.currentView);
+        Assert.False(menu.Game.isPause);
+    }
+
     [Theory]
     [InlineData(DesktopKey.F1)]
     [InlineData(DesktopKey.F2)]

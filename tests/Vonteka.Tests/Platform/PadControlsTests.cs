@@ -107,4 +107,23 @@ public class PadControlsTests
         again.Load(c.ToSettings());
         for (int b = 0; b < PadControls.PadButtonCount; b++) Assert.Equal(Keys(c, (PadButton)b), Keys(again, (PadButton)b));
     }
+
+    [Theory]
+    [InlineData("Xbox Wireless Controller", PadFamily.Xbox, "A B X Y MENU VIEW LB")]
+    [InlineData("Microsoft X-Box 360 pad", PadFamily.Xbox, "A B X Y MENU VIEW LB")]
+    [InlineData("PS4 Controller", PadFamily.PlayStation, "CROSS CIRCLE SQUARE TRIANGLE OPTIONS SHARE L1")]
+    [InlineData("Sony DualSense", PadFamily.PlayStation, "CROSS CIRCLE SQUARE TRIANGLE OPTIONS SHARE L1")]
+    [InlineData("Nintendo Switch Pro Controller", PadFamily.Nintendo, "B A Y X + - L")]
+    [InlineData("8BitDo SN30 Pro", PadFamily.Generic, "BTN DOWN BTN RIGHT BTN LEFT BTN UP START BACK LB")]
+    [InlineData(null, PadFamily.Generic, "BTN DOWN BTN RIGHT BTN LEFT BTN UP START BACK LB")]
+    public void Gamepad_buttons_are_named_as_the_pads_family_prints_them(string? padName, PadFamily family, string names)
+    {
+        var c = new PadControls { Family = PadControls.FamilyOf(padName) };
+        Assert.Equal(family, c.Family);
+        var buttons = new[] { GamepadButtonName.RightFaceDown, GamepadButtonName.RightFaceRight, GamepadButtonName.RightFaceLeft, GamepadButtonName.RightFaceUp, GamepadButtonName.MiddleRight, GamepadButtonName.MiddleLeft, GamepadButtonName.LeftTrigger1 };
+        Assert.Equal(names, string.Join(" ", buttons.Select(b => c.NameOf(InputName.Of(b)))));
+        // The d-pad and the keys read the same on every pad.
+        Assert.Equal("DPAD LEFT", c.NameOf(InputName.Of(GamepadButtonName.LeftFaceLeft)));
+        Assert.Equal("SPACE", c.NameOf(InputName.Of(KeyName.Space)));
+    }
 }

@@ -87,6 +87,7 @@ public sealed class GameLoop
                 controller.OnCaptured(e.Input);
                 break;
             case InputKind.Text: pointer.Modals.OnText(e.Name ?? ""); break;
+            case InputKind.PadLost: controller.OnPadLost(); break;
             case InputKind.Background: controller.OnApplicationPause(true); break;
             case InputKind.Foreground: controller.OnApplicationPause(false); break;
         }

@@ -27,4 +27,7 @@ public interface ISceneController
     /// the last step before the run's files are written, on the main thread.
     /// </summary>
     void OnClose() { }
+
+    /// <summary>A gamepad was unplugged: a game it was playing pauses.</summary>
+    void OnPadLost() { }
 }

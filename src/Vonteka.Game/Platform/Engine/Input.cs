@@ -52,6 +52,8 @@ public enum InputKind
     Captured,
     /// <summary>Characters typed while <see cref="PadControls.Typing"/>, in <see cref="InputEvent.Name"/>.</summary>
     Text,
+    /// <summary>A gamepad was unplugged (or its connection lost).</summary>
+    PadLost,
 }
 
 /// <summary>Desktop keys with a meaning of their own, beside the keys bound to the pad.</summary>

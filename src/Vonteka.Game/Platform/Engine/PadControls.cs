@@ -197,9 +197,33 @@ public sealed class PadControls
         _ => "pause",
     };
 
-    /// <summary>How an input is shown to the player, in the game's capitals ("LEFT", "BTN DOWN").</summary>
-    public static string DisplayName(InputName input)
+    /// <summary>The make of the connected pad, by its name, for naming its buttons as they are printed on it.</summary>
+    public PadFamily Family { get; set; }
+
+    /// <summary>The family of a pad by the name its driver gives (Xbox-style, PlayStation-style, Nintendo-style, or generic).</summary>
+    public static PadFamily FamilyOf(string? padName)
     {
+        string name = (padName ?? "").ToUpperInvariant();
+        if (name.Contains("XBOX", StringComparison.Ordinal) || name.Contains("X-BOX", StringComparison.Ordinal)
+            || name.Contains("XINPUT", StringComparison.Ordinal) || name.Contains("MICROSOFT", StringComparison.Ordinal)) return PadFamily.Xbox;
+        if (name.Contains("PLAYSTATION", StringComparison.Ordinal) || name.Contains("DUALSHOCK", StringComparison.Ordinal)
+            || name.Contains("DUALSENSE", StringComparison.Ordinal) || name.Contains("SONY", StringComparison.Ordinal)
+            || name.Contains("PS3", StringComparison.Ordinal) || name.Contains("PS4", StringComparison.Ordinal) || name.Contains("PS5", StringComparison.Ordinal)) return PadFamily.PlayStation;
+        if (name.Contains("NINTENDO", StringComparison.Ordinal) || name.Contains("SWITCH", StringComparison.Ordinal)
+            || name.Contains("JOY-CON", StringComparison.Ordinal) || name.Contains("PRO CONTROLLER", StringComparison.Ordinal)) return PadFamily.Nintendo;
+        return PadFamily.Generic;
+    }
+
+    /// <summary>How an input is shown to the player, in the game's capitals, its gamepad buttons as the connected pad prints them.</summary>
+    public string NameOf(InputName input) => DisplayName(input, Family);
+
+    /// <summary>
+    /// How an input is shown to the player, in the game's capitals ("LEFT", "BTN DOWN"); a gamepad's
+    /// face, middle and shoulder buttons as a pad of <paramref name="family"/> prints them.
+    /// </summary>
+    public static string DisplayName(InputName input, PadFamily family = PadFamily.Generic)
+    {
+        if (input.IsGamepad && FamilyName(input.Button, family) is { } printed) return printed;
         if (input.IsGamepad)
             return input.Button switch
             {
@@ -222,4 +246,46 @@ public sealed class PadControls
             };
         return input.Key.ToString().ToUpperInvariant();
     }
+
+    /// <summary>The button's print on a pad of the family; null where it is printed as on any pad (the d-pad).</summary>
+    static string? FamilyName(GamepadButtonName button, PadFamily family) => (family, button) switch
+    {
+        (PadFamily.Xbox, GamepadButtonName.RightFaceDown) => "A",
+        (PadFamily.Xbox, GamepadButtonName.RightFaceRight) => "B",
+        (PadFamily.Xbox, GamepadButtonName.RightFaceLeft) => "X",
+        (PadFamily.Xbox, GamepadButtonName.RightFaceUp) => "Y",
+        (PadFamily.Xbox, GamepadButtonName.MiddleLeft) => "VIEW",
+        (PadFamily.Xbox, GamepadButtonName.MiddleRight) => "MENU",
+        (PadFamily.PlayStation, GamepadButtonName.RightFaceDown) => "CROSS",
+        (PadFamily.PlayStation, GamepadButtonName.RightFaceRight) => "CIRCLE",
+        (PadFamily.PlayStation, GamepadButtonName.RightFaceLeft) => "SQUARE",
+        (PadFamily.PlayStation, GamepadButtonName.RightFaceUp) => "TRIANGLE",
+        (PadFamily.PlayStation, GamepadButtonName.MiddleLeft) => "SHARE",
+        (PadFamily.PlayStation, GamepadButtonName.MiddleRight) => "OPTIONS",
+        (PadFamily.PlayStation, GamepadButtonName.LeftTrigger1) => "L1",
+        (PadFamily.PlayStation, GamepadButtonName.RightTrigger1) => "R1",
+        (PadFamily.PlayStation, GamepadButtonName.LeftTrigger2) => "L2",
+        (PadFamily.PlayStation, GamepadButtonName.RightTrigger2) => "R2",
+        // Nintendo prints A on the right and B at the bottom: the places of Xbox's B and A.
+        (PadFamily.Nintendo, GamepadButtonName.RightFaceDown) => "B",
+        (PadFamily.Nintendo, GamepadButtonName.RightFaceRight) => "A",
+        (PadFamily.Nintendo, GamepadButtonName.RightFaceLeft) => "Y",
+        (PadFamily.Nintendo, GamepadButtonName.RightFaceUp) => "X",
+        (PadFamily.Nintendo, GamepadButtonName.MiddleLeft) => "-",
+        (PadFamily.Nintendo, GamepadButtonName.MiddleRight) => "+",
+        (PadFamily.Nintendo, GamepadButtonName.LeftTrigger1) => "L",
+        (PadFamily.Nintendo, GamepadButtonName.RightTrigger1) => "R",
+        (PadFamily.Nintendo, GamepadButtonName.LeftTrigger2) => "ZL",
+        (PadFamily.Nintendo, GamepadButtonName.RightTrigger2) => "ZR",
+        _ => null,
+    };
+}
+
+/// <summary>How a pad's buttons are printed, by its maker's habit; generic names them by place.</summary>
+public enum PadFamily
+{
+    Generic,
+    Xbox,
+    PlayStation,
+    Nintendo,
 }

@@ -231,6 +231,7 @@ public sealed class InputScript
                 Add(ScriptActionKind.Input, new InputEvent(InputKind.Key, Key: key));
                 break;
             case "back": Args(0); Add(ScriptActionKind.Input, new InputEvent(InputKind.Back)); break;
+            case "pad-lost": Args(0); Add(ScriptActionKind.Input, new InputEvent(InputKind.PadLost)); break;
             case "background": Args(0); Add(ScriptActionKind.Input, new InputEvent(InputKind.Background)); break;
             case "foreground": Args(0); Add(ScriptActionKind.Input, new InputEvent(InputKind.Foreground)); break;
             case "click": Args(1); Add(ScriptActionKind.Input, new InputEvent(InputKind.Click, Name: w[2])); break;
@@ -313,6 +314,7 @@ public sealed class InputScript
             InputKind.Key => "key " + KeyName(e.Key),
             InputKind.Captured => $"captured \"{e.Input}\"",
             InputKind.Text => $"text \"{e.Name}\"",
+            InputKind.PadLost => "pad-lost",
             _ => null,
         };
     }
