@@ -47,6 +47,12 @@ static class Program
             Say(Console.Error, $"vonteka: {e.Message}");
             return 1;
         }
+        catch (DllNotFoundException e)
+        {
+            // The window checks for its own first; this is any other the program needs (the picture codec's).
+            Say(Console.Error, $"vonteka: a native library cannot be loaded: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>

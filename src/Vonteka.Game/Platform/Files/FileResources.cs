@@ -28,8 +28,19 @@ public sealed class FileResources : IResources
         this.root = root;
     }
 
-    /// <summary>The Resources folder that ships next to the running program.</summary>
-    public static string DefaultRoot => System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
+    /// <summary>The Resources folder that ships with the running program.</summary>
+    public static string DefaultRoot => RootFor(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// Resources/ beside the program, or, in a macOS bundle (the program in Contents/MacOS), the
+    /// bundle's Contents/Resources.
+    /// </summary>
+    public static string RootFor(string programFolder)
+    {
+        string beside = System.IO.Path.Combine(programFolder, "Resources");
+        string bundle = System.IO.Path.GetFullPath(System.IO.Path.Combine(programFolder, "..", "Resources"));
+        return !Directory.Exists(beside) && Directory.Exists(bundle) ? bundle : beside;
+    }
 
     public string Root => root;
 

@@ -84,6 +84,7 @@ public sealed class RunFiles : IDisposable
     static AppPaths OpenFolders(string? dataDir)
     {
         var paths = AppPaths.Resolve(dataDir);
+        paths.MoveEarlierFiles();
         if (dataDir != null)
         {
             try { paths.CreateWritable(); }
