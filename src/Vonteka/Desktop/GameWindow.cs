@@ -57,7 +57,7 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
     {
         // Raylib's window library takes the process down when no display answers, so ask first.
         if (!XDisplay.Answers()) throw new NoWindowException("no X display answers at DISPLAY");
-        if (WindowPrerequisites.Missing() is { } missing) throw new NoWindowException(missing);
+        using var prerequisites = WindowPrerequisites.Check();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Raylib stops its loop while the window is minimised unless told to run always: the game
         // must go on to pause itself (minimised is "in the background") and to see a close request.

@@ -8,37 +8,53 @@ namespace Vonteka.Desktop;
 /// server's GLX extension. Raylib goes on after its window library fails without them and takes the
 /// process down (a segmentation fault, an access violation), so they are asked for first.
 /// </summary>
-static class WindowPrerequisites
+sealed class WindowPrerequisites : IDisposable
 {
     const string X11 = "libX11.so.6";
 
-    /// <summary>Why no window can be had here, or null when it can.</summary>
-    public static string? Missing()
+    readonly IntPtr display;
+
+    WindowPrerequisites(IntPtr display) => this.display = display;
+
+    /// <summary>
+    /// Checks them and holds the connection it asked the X server on: keep it until the window is
+    /// open, since a server that loses its last client resets and refuses the next for a moment.
+    /// </summary>
+    /// <exception cref="NoWindowException">one of them is missing</exception>
+    public static WindowPrerequisites Check()
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _))
-            return "Raylib's native library (raylib) cannot be loaded";
+            throw new NoWindowException("Raylib's native library (raylib) cannot be loaded");
         if (OperatingSystem.IsWindows())
-            return NativeLibrary.TryLoad("opengl32.dll", out _) ? null : "no OpenGL (opengl32.dll cannot be loaded)";
+            return NativeLibrary.TryLoad("opengl32.dll", out _) ? new(IntPtr.Zero) : throw new NoWindowException("no OpenGL (opengl32.dll cannot be loaded)");
         // macOS carries OpenGL in the system itself.
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!NativeLibrary.TryLoad("libGL.so.1", out _)) return "no OpenGL (libGL.so.1 cannot be loaded)";
-        return XServerHasGlx() ? null : "the X server at DISPLAY has no GLX extension, so no OpenGL";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(IntPtr.Zero);
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _)) throw new NoWindowException("no OpenGL (libGL.so.1 cannot be loaded)");
+        var display = OpenDisplay();
+        var held = new WindowPrerequisites(display);
+        if (display == IntPtr.Zero || !XQueryExtension(display, "GLX", out _, out _, out _))
+        {
+            held.Dispose();
+            throw new NoWindowException("the X server at DISPLAY has no GLX extension, so no OpenGL");
+        }
+        return held;
     }
 
-    static bool XServerHasGlx()
+    static IntPtr OpenDisplay()
     {
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            bool glx = XQueryExtension(display, "GLX", out _, out _, out _);
-            _ = XCloseDisplay(display);
-            return glx;
+            return XOpenDisplay(IntPtr.Zero);
         }
         catch (DllNotFoundException)
         {
-            return false;
+            return IntPtr.Zero;
         }
+    }
+
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero) _ = XCloseDisplay(display);
     }
 
     [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
