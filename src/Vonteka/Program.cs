@@ -11,9 +11,11 @@ static class Program
     {
         WindowsConsole.UseParentConsole();
         Log.SetSink(line => Console.Error.WriteLine(line));
+        bool windowed = false;
         try
         {
             var options = LaunchOptions.Parse(args);
+            windowed = !options.Headless;
             if (options.Help)
             {
                 Say(Console.Out, LaunchOptions.Usage);
@@ -49,8 +51,8 @@ static class Program
         }
         catch (DllNotFoundException e)
         {
-            // The window checks for its own first; this is any other the program needs (the picture codec's).
-            Say(Console.Error, $"vonteka: a native library cannot be loaded: {e.Message}");
+            // The window checks for its libraries before it opens, but the pictures decoding beside it may meet a missing one first.
+            Say(Console.Error, $"vonteka: {(windowed ? "cannot open a window: " : "")}a native library cannot be loaded: {e.Message}");
             return 1;
         }
     }

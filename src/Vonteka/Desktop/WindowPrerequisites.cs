@@ -26,7 +26,7 @@ sealed class WindowPrerequisites : IDisposable
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _))
             throw new NoWindowException("Raylib's native library (raylib) cannot be loaded");
         if (OperatingSystem.IsWindows())
-            return NativeLibrary.TryLoad("opengl32.dll", out _) ? new(IntPtr.Zero) : throw new NoWindowException("no OpenGL (opengl32.dll cannot be loaded)");
+            return WglProbe.Missing() is { } why ? throw new NoWindowException(why) : new(IntPtr.Zero);
         // macOS carries OpenGL in the system itself.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(IntPtr.Zero);
         if (!NativeLibrary.TryLoad("libGL.so.1", out _)) throw new NoWindowException("no OpenGL (libGL.so.1 cannot be loaded)");

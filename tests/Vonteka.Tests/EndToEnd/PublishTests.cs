@@ -187,7 +187,7 @@ public sealed class PublishTests(PublishedEditions editions) : IClassFixture<Pub
     [SkippableFact]
     public void The_windows_program_is_windowed_with_icon_manifest_and_version_and_plays_under_wine_the_same_bytes_as_on_linux()
     {
-        RequireTools("x86_64-w64-mingw32-objdump", "wrestool", "wine");
+        RequireTools("x86_64-w64-mingw32-objdump", "wrestool", "wine", "xvfb-run");
         string windows = editions.Of("win-x64"), exe = Path.Combine(windows, "vonteka.exe");
         Assert.Empty(Directory.GetFiles(windows, "*.pdb", SearchOption.AllDirectories));
         var (exit, text) = Run("x86_64-w64-mingw32-objdump", TimeSpan.FromMinutes(1), null, "-p", exe);
@@ -236,6 +236,11 @@ public sealed class PublishTests(PublishedEditions editions) : IClassFixture<Pub
         (exit, text) = Run("wine", TimeSpan.FromMinutes(1), env, exe, "--help");
         Assert.True(exit == 0 && text.Contains("--headless", StringComparison.Ordinal), text);
 
+        // No OpenGL (an X server without GLX): a word and exit 1, where Raylib's window creation had an access violation.
+        (exit, text) = Run("xvfb-run", TimeSpan.FromMinutes(2), env, "-a", "-s", "-screen 0 1280x1024x24 -extension GLX", "wine", exe,
+            "--frames", "10", "--data-dir", "Z:" + Path.Combine(folder, "nogl").Replace('/', '\\'));
+        Assert.True(exit == 1 && text.Contains("vonteka: cannot open a window: no OpenGL", StringComparison.Ordinal), $"exit {exit}:\n{text}");
+
         // Without --data-dir: the application-data folders, with what an earlier version left in the dot-folders moved there.
         string user = Directory.GetDirectories(Path.Combine(prefix, "drive_c", "users")).Single(d => Path.GetFileName(d) != "Public");
         Directory.CreateDirectory(Path.Combine(user, ".local", "share", "vonteka"));
@@ -245,6 +250,29 @@ public sealed class PublishTests(PublishedEditions editions) : IClassFixture<Pub
         Assert.True(File.Exists(Path.Combine(user, "AppData", "Roaming", "Vonteka", "preferences.json")), "no settings in %APPDATA%\\Vonteka");
         Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "linux", "data", "data", "profile.json")), File.ReadAllBytes(Path.Combine(user, "AppData", "Local", "Vonteka", "profile.json")));
         Assert.False(Directory.Exists(Path.Combine(user, ".local", "share", "vonteka")));
+    }
+
+    [SkippableFact]
+    public void The_debian_package_holds_the_program_entry_icons_and_metainfo_runs_and_lintian_finds_no_error()
+    {
+        RequireTools("dpkg-deb", "lintian");
+        var (exit, text) = Run("bash", TimeSpan.FromMinutes(3), null, Path.Combine(Packaging, "linux", "make-deb.sh"), editions.Of("linux-x64"), folder);
+        Assert.True(exit == 0, $"make-deb.sh ended with {exit}:\n{text}");
+        string deb = Path.Combine(folder, $"vonteka_{ProductVersion}_amd64.deb");
+        (exit, text) = Run("dpkg-deb", TimeSpan.FromMinutes(1), null, "--contents", deb);
+        Assert.True(exit == 0, text);
+        foreach (var path in new[] { "./usr/games/vonteka -> ../lib/vonteka/vonteka", "./usr/lib/vonteka/Resources/Fonts/", $"./usr/share/applications/{Id}.desktop",
+            $"./usr/share/metainfo/{Id}.metainfo.xml", $"./usr/share/icons/hicolor/512x512/apps/{Id}.png", "./usr/share/doc/vonteka/copyright" })
+            Assert.Contains(path, text);
+
+        (exit, text) = Run("lintian", TimeSpan.FromMinutes(3), null, deb);
+        Assert.True(exit == 0 && !Regex.IsMatch(text, "(?m)^E: "), $"lintian:\n{text}");
+
+        string root = Path.Combine(folder, "root");
+        (exit, text) = Run("dpkg-deb", TimeSpan.FromMinutes(1), null, "-x", deb, root);
+        Assert.True(exit == 0, text);
+        (exit, text) = Run(Path.Combine(root, "usr", "games", "vonteka"), TimeSpan.FromMinutes(1), null, "--headless", "--frames", "10", "--data-dir", Path.Combine(folder, "data"));
+        Assert.True(exit == 0, $"the packaged program ended with {exit}:\n{text}");
     }
 
     /// <summary>A resource of a Windows executable, by type number, as text.</summary>
