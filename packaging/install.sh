@@ -102,18 +102,13 @@ ln -sfn -- "$app/vonteka" "$bin/vonteka"
 rm -f -- "${old_files[@]}"
 for size in "${sizes[@]}"; do cp -- "$here/icons/hicolor/${size}x$size/apps/$id.png" "$icons/${size}x$size/apps/$id.png"; done
 cp -- "$here/linux/$id.metainfo.xml" "$metainfo"
-cat > "$entry" <<DESKTOP
-[Desktop Entry]
-Type=Application
-Name=Vonteka
-Comment=A falling-block puzzle game on a retro handheld console
-Exec=$(exec_value "$app/vonteka")
-Icon=$id
-Terminal=false
-Categories=Game;BlocksGame;
-Keywords=puzzle;blocks;falling;retro;
-StartupWMClass=Vonteka
-DESKTOP
+# The packaged entry, its Exec line naming this program where it is.
+while IFS= read -r line; do
+  case $line in
+    Exec=*) printf 'Exec=%s\n' "$(exec_value "$app/vonteka")" ;;
+    *) printf '%s\n' "$line" ;;
+  esac
+done < "$here/linux/$id.desktop" > "$entry"
 command -v update-desktop-database >/dev/null && update-desktop-database -q "$(dirname -- "$entry")" || true
 echo "vonteka: installed in $app; run it as vonteka (from $bin) or from the menu"
 case ":${PATH:-}:" in

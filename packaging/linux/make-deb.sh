@@ -30,18 +30,7 @@ for size in 64 128 256 512; do
   cp -- "$packaging/icons/hicolor/${size}x$size/apps/$id.png" "$root/usr/share/icons/hicolor/${size}x$size/apps/"
 done
 cp -- "$here/$id.metainfo.xml" "$root/usr/share/metainfo/"
-cat > "$root/usr/share/applications/$id.desktop" <<DESKTOP
-[Desktop Entry]
-Type=Application
-Name=Vonteka
-Comment=A falling-block puzzle game on a retro handheld console
-Exec=vonteka
-Icon=$id
-Terminal=false
-Categories=Game;BlocksGame;
-Keywords=puzzle;blocks;falling;retro;
-StartupWMClass=Vonteka
-DESKTOP
+cp -- "$here/$id.desktop" "$root/usr/share/applications/"
 cp -- "$here/copyright" "$root/usr/share/doc/vonteka/copyright"
 printf 'vonteka (%s) unstable; urgency=medium\n\n  * Release %s.\n\n -- Korvestin <games@korvestin.example>  %s\n' \
   "$version" "$version" "$(date -u -R -d @"${SOURCE_DATE_EPOCH:-$(git -C "$repo" log -1 --format=%ct 2>/dev/null || date +%s)}")" \
