@@ -165,6 +165,8 @@ public sealed class PublishTests(PublishedEditions editions) : IClassFixture<Pub
             Assert.Contains($"macOS {plist["LSMinimumSystemVersion"]} or later", File.ReadAllText(Path.Combine(AssetFiles.RepoRoot, "README.md")));
             byte[] program = File.ReadAllBytes(Path.Combine(contents, "MacOS", plist["CFBundleExecutable"]));
             Assert.Equal((0xFEEDFACFu, cpu), (BitConverter.ToUInt32(program, 0), BitConverter.ToUInt32(program, 4)));
+            // Apple silicon runs only signed code: the bundle keeps the SDK's ad-hoc signature (LC_CODE_SIGNATURE).
+            if (arch == "arm64") Assert.Contains(0x1Du, LoadCommands(program));
             Assert.Equal("icns", Encoding.ASCII.GetString(File.ReadAllBytes(Path.Combine(contents, "Resources", plist["CFBundleIconFile"] + ".icns")), 0, 4));
             Assert.True(File.Exists(Path.Combine(contents, "MacOS", "libraylib.dylib")));
             Assert.True(File.Exists(Path.Combine(contents, "Resources", "Fonts", "PressStart2P-Regular.png")));
@@ -273,6 +275,15 @@ public sealed class PublishTests(PublishedEditions editions) : IClassFixture<Pub
         Assert.True(exit == 0, text);
         (exit, text) = Run(Path.Combine(root, "usr", "games", "vonteka"), TimeSpan.FromMinutes(1), null, "--headless", "--frames", "10", "--data-dir", Path.Combine(folder, "data"));
         Assert.True(exit == 0, $"the packaged program ended with {exit}:\n{text}");
+    }
+
+    /// <summary>The load command types of a 64-bit Mach-O file.</summary>
+    static List<uint> LoadCommands(byte[] machO)
+    {
+        var commands = new List<uint>();
+        for (int i = 0, offset = 32; i < BitConverter.ToInt32(machO, 16); i++, offset += BitConverter.ToInt32(machO, offset + 4))
+            commands.Add(BitConverter.ToUInt32(machO, offset));
+        return commands;
     }
 
     /// <summary>A resource of a Windows executable, by type number, as text.</summary>
