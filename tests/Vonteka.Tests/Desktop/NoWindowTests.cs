@@ -25,11 +25,12 @@ public sealed class NoWindowTests : IDisposable
         string program = WindowedProgram.CopyTo(folder);
         if (removed != "") File.Delete(Path.Combine(program, removed));
 
-        var (exit, log) = WindowedSmokeTests.Run("xvfb-run", "-a", "-s", server, "dotnet", Path.Combine(program, "vonteka.dll"),
-            "--frames", "10", "--data-dir", Path.Combine(folder, "data"));
+        // The program's own exit code, echoed: xvfb-run's may be its own (one that fails to clean up its folder exits with 5).
+        var (exit, log) = WindowedSmokeTests.Run("xvfb-run", "-a", "-s", server, "sh", "-c", "\"$0\" \"$@\"; echo \"program exit $?\"",
+            "dotnet", Path.Combine(program, "vonteka.dll"), "--frames", "10", "--data-dir", Path.Combine(folder, "data"));
 
         WindowedProgram.RequireXServerStarted(exit, log);
-        Assert.True(exit == 1, $"exit {exit}:\n{log}");
+        Assert.True(log.Contains("program exit 1\n", StringComparison.Ordinal), $"exit {exit}:\n{log}");
         Assert.Matches($"vonteka: cannot open a window: [^\\n]*{why}", log);
     }
 }

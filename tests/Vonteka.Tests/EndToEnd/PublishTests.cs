@@ -239,9 +239,10 @@ public sealed class PublishTests(PublishedEditions editions) : IClassFixture<Pub
         Assert.True(exit == 0 && text.Contains("--headless", StringComparison.Ordinal), text);
 
         // No OpenGL (an X server without GLX): a word and exit 1, where Raylib's window creation had an access violation.
-        (exit, text) = Run("xvfb-run", TimeSpan.FromMinutes(2), env, "-a", "-s", "-screen 0 1280x1024x24 -extension GLX", "wine", exe,
-            "--frames", "10", "--data-dir", "Z:" + Path.Combine(folder, "nogl").Replace('/', '\\'));
-        Assert.True(exit == 1 && text.Contains("vonteka: cannot open a window: no OpenGL", StringComparison.Ordinal), $"exit {exit}:\n{text}");
+        // The program's own exit code, echoed: xvfb-run's may be its own.
+        (exit, text) = Run("xvfb-run", TimeSpan.FromMinutes(2), env, "-a", "-s", "-screen 0 1280x1024x24 -extension GLX", "sh", "-c", "\"$0\" \"$@\"; echo \"program exit $?\"",
+            "wine", exe, "--frames", "10", "--data-dir", "Z:" + Path.Combine(folder, "nogl").Replace('/', '\\'));
+        Assert.True(text.Contains("program exit 1\n", StringComparison.Ordinal) && text.Contains("vonteka: cannot open a window: no OpenGL", StringComparison.Ordinal), $"exit {exit}:\n{text}");
 
         // Without --data-dir: the application-data folders, with what an earlier version left in the dot-folders moved there.
         string user = Directory.GetDirectories(Path.Combine(prefix, "drive_c", "users")).Single(d => Path.GetFileName(d) != "Public");
