@@ -10,6 +10,9 @@ namespace Vonteka.Game;
 /// The board screen that "Rank" opens in the console's screen: one of the six local boards at a time
 /// (left / right switch them), its ten best games with rank, name, score and date, the player's
 /// newest entry lit; "NAME" edits the player's display name, "BACK" (B, Escape, back) closes it.
+/// With world boards each board has a second page, WORLD, after its LOCAL one: the world's ten best
+/// games with rank, name, score and level, the player's own rank, and a word for a server not reached
+/// or games not yet checked.
 /// It is a modal overlay whose focus moves with up / down, since left / right are the boards'.
 /// </summary>
 public partial class GameController
@@ -23,8 +26,12 @@ public partial class GameController
     public Modal? boardModal;
     /// <summary>The board shown, an index into <see cref="BoardKind.All"/>.</summary>
     public int boardIndex;
+    /// <summary>The board's WORLD page is shown rather than its LOCAL one.</summary>
+    public bool boardWorld;
     Label boardTitle = null!, boardPage = null!, boardPlayer = null!;
     Node boardEmpty = null!, boardHighlight = null!;
+    /// <summary>The header of the last column: DATE on a LOCAL page, LEVEL on a WORLD one.</summary>
+    Label boardLastColumn = null!;
     readonly List<(Label rank, Label name, Label score, Label date)> boardRows = new();
 
     /// <summary>What the local services show for "Rank": the board screen, or the same screen refreshed when it is open.</summary>
@@ -37,6 +44,7 @@ public partial class GameController
             return;
         }
         boardIndex = BoardOfNewestGame(localServices);
+        boardWorld = false;
         BuildBoardScreen();
         RefreshBoardScreen();
     }
@@ -73,6 +81,7 @@ public partial class GameController
 
         var header = BoardRow(view, "Header", 124, RowFont - 2);
         (header.rank.Text, header.name.Text, header.score.Text, header.date.Text) = ("NO", "NAME", "SCORE", "DATE");
+        boardLastColumn = header.date;
         boardHighlight = Place(CreateImage("Newest", "", new Vector2(400, RowStep), LcdInk, ImageType.Sliced), view, 0, RowTop);
         boardRows.Clear();
         for (int i = 0; i < LocalGameServices.BOARD_LENGTH; i++) boardRows.Add(BoardRow(view, "Row", RowTop - RowStep * i, RowFont));
@@ -117,8 +126,10 @@ public partial class GameController
     public void SwitchBoard(int step)
     {
         PlayEffect((int)TAG.SOUND_CLICK);
-        int count = BoardKind.All.Length;
-        boardIndex = ((boardIndex + step) % count + count) % count;
+        int pages = worldBoards == null ? 1 : 2, count = BoardKind.All.Length * pages;
+        int page = ((boardIndex * pages + (boardWorld ? 1 : 0) + step) % count + count) % count;
+        boardIndex = page / pages;
+        boardWorld = page % pages == 1;
         RefreshBoardScreen();
     }
 
@@ -136,6 +147,12 @@ public partial class GameController
         var kind = BoardKind.All[boardIndex];
         boardTitle.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1} BLOCKS", kind.Stage ? "STAGE" : "ENDLESS", kind.Size);
         boardPage.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", boardIndex + 1, BoardKind.All.Length);
+        if (worldBoards != null) boardPage.Text = (boardWorld ? "WORLD " : "LOCAL ") + boardPage.Text;
+        if (boardWorld && worldBoards != null)
+        {
+            RefreshWorldPage(worldBoards, kind);
+            return;
+        }
         boardPlayer.Text = services.PlayerName is { } player ? "PLAYER: " + player : "NOT SIGNED IN";
         var entries = services.Board(kind);
         var newest = services.Newest(kind);
@@ -160,7 +177,44 @@ public partial class GameController
                 boardHighlight.SetActive(true);
             }
         }
+        boardLastColumn.Text = "DATE";
+        boardEmpty.Label!.Text = "No games yet.";
         boardEmpty.SetActive(entries.Count == 0);
+    }
+
+    /// <summary>The WORLD page: the board as its server last showed it, asked again when it is old.</summary>
+    void RefreshWorldPage(WorldBoards world, BoardKind kind)
+    {
+        world.Want(kind);
+        var board = world.Board(kind);
+        int waiting = world.Unchecked(kind);
+        boardHighlight.SetActive(false);
+        for (int i = 0; i < boardRows.Count; i++)
+        {
+            var (rank, name, score, level) = boardRows[i];
+            var e = i < board.Top.Count ? board.Top[i] : null;
+            rank.Text = e != null ? e.Rank.ToString(CultureInfo.InvariantCulture) : "";
+            name.Text = e?.Name ?? "";
+            score.Text = e != null ? DecimalText(e.Score) : "";
+            level.Text = e != null ? "LV " + e.Level.ToString(CultureInfo.InvariantCulture) : "";
+            rank.Color = name.Color = score.Color = level.Color = Color.Black;
+        }
+        boardLastColumn.Text = "LEVEL";
+        boardEmpty.Label!.Text = board.Status switch
+        {
+            WorldStatus.Unreachable => "Server not reached.",
+            WorldStatus.NotChecked => "Not yet checked.",
+            _ => "No games yet.",
+        };
+        boardEmpty.SetActive(board.Top.Count == 0 || board.Status == WorldStatus.Unreachable);
+        string rankText = board.OwnRank is long own ? "YOUR RANK: " + own.ToString(CultureInfo.InvariantCulture) : "YOUR RANK: -";
+        boardPlayer.Text = waiting > 0 ? rankText + string.Format(CultureInfo.InvariantCulture, "  ({0} NOT YET CHECKED)", waiting) : rankText;
+    }
+
+    /// <summary>The world boards answered: an open WORLD page shows it.</summary>
+    void OnWorldBoardsChanged()
+    {
+        if (boardView is { IsDestroyed: false } && boardWorld) RefreshBoardScreen();
     }
 
     // --- The name editor: ten letter cells in a row, the arcade way: left / right move along them,

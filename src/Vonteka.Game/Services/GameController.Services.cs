@@ -34,7 +34,7 @@ public partial class GameController
                 (LEADER_BOARD_HIGHSCORE_3, new BoardKind(3, false)), (LEADER_BOARD_HIGHSCORE_4, new BoardKind(4, false)),
                 (LEADER_BOARD_HIGHSCORE_5, new BoardKind(5, false)), (LEADER_BOARD_STAGE_3, new BoardKind(3, true)),
                 (LEADER_BOARD_STAGE_4, new BoardKind(4, true)), (LEADER_BOARD_STAGE_5, new BoardKind(5, true)),
-            }, host.Writer, host.CopyId);
+            }, host.Writer, host.CopyId, host.NewPlayerSecret);
             localServices.ShowBoards = ShowBoardScreen;
             gameServices = localServices;
         }
@@ -44,6 +44,23 @@ public partial class GameController
 
     /// <summary>The start step's hand-over: a sign-in that never prompts; only its outcome matters later.</summary>
     void SignInSilently() => gameServices.Authenticate(silent: true, _ => { });
+
+    /// <summary>The world boards of the deployment's <c>boardUrl</c>, or null without one (local boards only).</summary>
+    public WorldBoards? worldBoards;
+
+    /// <summary>After the sign-in, so the player's secret is there: the outbox is read and sending starts.</summary>
+    void StartWorldBoards()
+    {
+        string url = engine.Settings["boardUrl"];
+        if (url.Length == 0 || localServices == null) return;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Write($"settings: boardUrl \"{LogText.Shown(url)}\" is not an http or https address; local boards only");
+            return;
+        }
+        var services = localServices;
+        worldBoards = new WorldBoards(url, engine.Boards, engine, engine.Documents, () => services.PlayerSecret) { Changed = OnWorldBoardsChanged };
+    }
 
     /// <summary>A new best reaches its board only while signed in; otherwise it goes with the next sign-in through "Rank".</summary>
     void ReportScore(string leaderboardId, long score)
@@ -82,7 +99,10 @@ public partial class GameController
     {
         if (gameServices is IGameRecords records)
             records.RecordGame(new FinishedGame(StaticData.BLOCK_COUNT, isClassicMode, mScore, mLevel, boardRun));
-        if (gameRecorder.Result(mScore, mLevel, linesCleared) is { } record) GameRecorded?.Invoke(record);
+        if (gameRecorder.Result(mScore, mLevel, linesCleared) is not { } record) return;
+        GameRecorded?.Invoke(record);
+        // The world boards take games from level 1 without the cheat switch only.
+        if (record.Level == DEFAULT_LEVEL && !record.Cheat) worldBoards?.Add(record, localServices?.PlayerName ?? "PLAYER");
     }
 
     void ApplyDeploymentSettings(DeploymentSettings settings)

@@ -72,6 +72,9 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
     readonly Dictionary<string, BoardKind> boardIds = new();
     Dictionary<BoardKind, List<BoardEntry>> boards = NewBoards();
     string? playerName;
+    /// <summary>The secret that ties the player's world-board entries together; never shown or logged.</summary>
+    string? playerSecret;
+    readonly Func<string> newSecret;
     /// <summary>When this copy last renamed the player; null while the name is the one first made.</summary>
     DateTime? renamedAt;
     /// <summary>A new profile may be made: none is stored, or the unreadable one is kept aside.</summary>
@@ -84,12 +87,15 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
     /// <param name="boardIds">The deployment's board id of each board.</param>
     /// <param name="writer">Where the files are saved; at once when not given.</param>
     /// <param name="copyId">This copy of the program, the first part of the ids of its entries.</param>
+    /// <param name="newSecret">Makes the player's world-board secret when the profile has none (the host's cryptographic source).</param>
     public LocalGameServices(IDocumentFolder folder, IWallClock clock, string accountName, IEnumerable<(string id, BoardKind kind)> boardIds,
-        IStoreWriter? writer = null, string copyId = "run")
+        IStoreWriter? writer = null, string copyId = "run", Func<string>? newSecret = null)
     {
         this.writer = writer ?? new InlineStoreWriter();
         this.copyId = copyId;
-        profileFile = folder.Open(PROFILE_FILE);
+        this.newSecret = newSecret ?? (static () => Engine.FixedPlayerSecret);
+        // The profile holds the player's secret: only its user may read it.
+        profileFile = folder.Open(PROFILE_FILE, ownerOnly: true);
         boardsFile = new StoredDocument(folder.Open(BOARDS_FILE), "game services", this.writer);
         this.clock = clock;
         this.accountName = accountName;
@@ -109,6 +115,13 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
 
     /// <summary>The signed-in player's display name; null while signed out.</summary>
     public string? PlayerName => playerName;
+
+    /// <summary>The signed-in player's world-board secret; null while signed out. Never shown or logged.</summary>
+    public string? PlayerSecret => playerName != null ? playerSecret : null;
+
+    /// <summary>What a world-board secret looks like: 32 to 128 letters, digits, '-' and '_'.</summary>
+    public static bool IsPlayerSecret(string secret) =>
+        secret.Length is >= 32 and <= 128 && secret.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     public IReadOnlyList<BoardEntry> Board(BoardKind kind) => boards[kind];
 
@@ -137,6 +150,7 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         }
         // The new profile holds from now on; a write that fails signs out again.
         playerName = CleanName(accountName);
+        playerSecret = newSecret();
         SaveProfile(saved =>
         {
             if (!saved && renamedAt == null)
@@ -277,7 +291,11 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         {
             if (ParseProfile(read.Text) is { } stored)
             {
-                (playerName, renamedAt) = stored;
+                (playerName, renamedAt, playerSecret) = stored;
+                if (playerSecret != null) return true;
+                // A profile from before the world boards keeps its name and gains a secret.
+                playerSecret = newSecret();
+                SaveProfile(_ => { });
                 return true;
             }
             read = read with { Problem = "not a profile" };
@@ -300,8 +318,9 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
     void SaveProfile(Action<bool> then)
     {
         string name = playerName!;
+        string secret = playerSecret!;
         var stamp = renamedAt;
-        (string name, DateTime? renamed)? kept = null;
+        (string name, DateTime? renamed, string? secret)? kept = null;
         writer.Save(() =>
         {
             bool saved = profileFile.Update(read =>
@@ -310,20 +329,22 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
                     && (stamp == null || stored.renamed > stamp))
                 {
                     kept = stored;
-                    return null;
+                    // The stored profile wins; one from before the world boards takes this copy's secret.
+                    return stored.secret != null ? null : ProfileJson(stored.name, stored.renamed, secret);
                 }
-                return ProfileJson(name, stamp);
+                return ProfileJson(name, stamp, secret);
             });
             return () =>
             {
                 if (kept is { } theirs && renamedAt == stamp)
-                    (playerName, renamedAt) = theirs;
+                    (playerName, renamedAt, playerSecret) = (theirs.name, theirs.renamed, theirs.secret ?? secret);
                 then(saved);
             };
         });
     }
 
-    static (string name, DateTime? renamed)? ParseProfile(string json)
+    /// <summary>The profile's name, rename time and secret (null when missing or malformed: a new one is made); null when it does not read.</summary>
+    static (string name, DateTime? renamed, string? secret)? ParseProfile(string json)
     {
         try
         {
@@ -340,7 +361,8 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
                         DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc)) return null;
                 renamed = utc;
             }
-            return (text, renamed);
+            string? secret = root.TryGetProperty("secret", out var s) && s.ValueKind == JsonValueKind.String && IsPlayerSecret(s.GetString()!) ? s.GetString() : null;
+            return (text, renamed, secret);
         }
         catch (JsonException)
         {
@@ -348,11 +370,12 @@ public sealed class LocalGameServices : IGameServices, IGameRecords
         }
     }
 
-    static string ProfileJson(string name, DateTime? renamed) => StoredDocument.Json(json =>
+    static string ProfileJson(string name, DateTime? renamed, string secret) => StoredDocument.Json(json =>
     {
         json.WriteStartObject();
         json.WriteString("name", name);
         if (renamed is { } at) json.WriteString("renamed", DateTime.SpecifyKind(at, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture));
+        json.WriteString("secret", secret);
         json.WriteEndObject();
     });
 

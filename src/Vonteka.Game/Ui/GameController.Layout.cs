@@ -124,6 +124,7 @@ public partial class GameController
 
         CreateGameOverLayer();
         SignInSilently();
+        StartWorldBoards();
         RegisterNotificationChannel();
         StartAds();
         if (start != null) engine.MainThread.Post(StartFromOptions);

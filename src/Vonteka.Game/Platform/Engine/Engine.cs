@@ -75,6 +75,15 @@ public sealed class Engine
     /// <summary>The user name of the account the game runs under: the first display name of the player profile.</summary>
     public string AccountName { get; init; } = "PLAYER";
 
+    /// <summary>Makes the player's secret for the world boards, once per profile; fixed unless the host gives the system's cryptographic source.</summary>
+    public Func<string> NewPlayerSecret { get; init; } = () => FixedPlayerSecret;
+
+    /// <summary>The secret of deterministic runs and tests.</summary>
+    public const string FixedPlayerSecret = "fixed-player-secret-of-deterministic-runs";
+
+    /// <summary>The world boards' server; null where no network is asked (deterministic headless runs, tests).</summary>
+    public IBoardClient? Boards { get; set; }
+
     /// <summary>The keys and gamepad buttons of each pad button; the desktop host reads them every frame.</summary>
     public PadControls Controls { get; } = new();
 

@@ -5,7 +5,7 @@ public sealed class MemoryDocumentFolder : IDocumentFolder
 {
     readonly Dictionary<string, MemoryDocument> files = new();
 
-    public IDocumentFile Open(string name) => File(name);
+    public IDocumentFile Open(string name, bool ownerOnly = false) => File(name);
 
     public MemoryDocument File(string name)
     {

@@ -13,12 +13,13 @@ public static class AtomicFile
 {
     const string TemporarySuffix = ".tmp";
 
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+    /// <param name="ownerOnly">The file is made readable and writable by its user alone (where the system has such modes).</param>
+    public static void WriteAllText(string path, string text, bool ownerOnly = false) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text), ownerOnly);
 
     /// <exception cref="UnusableFileException">the destination is a folder, FIFO, device or socket</exception>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
-        string temporary = WriteTemporary(path, bytes);
+        string temporary = WriteTemporary(path, bytes, ownerOnly);
         try
         {
             // rename(2) replaces the directory entry: a link at the destination is replaced, not followed.
@@ -44,7 +45,7 @@ public static class AtomicFile
     }
 
     /// <summary>The first half of a write: the new content, flushed to disk beside the untouched old file.</summary>
-    internal static string WriteTemporary(string path, ReadOnlySpan<byte> bytes)
+    internal static string WriteTemporary(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
         string full = Path.GetFullPath(path);
         var kind = RegularFile.KindOf(full);
@@ -56,7 +57,10 @@ public static class AtomicFile
         try
         {
             // CreateNew is O_CREAT | O_EXCL: it fails on any existing name, a link included.
-            using var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            // Made so from the start: the new content is never readable by others, even for a moment.
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var file = new FileStream(temporary, options);
             file.Write(bytes);
             file.Flush(flushToDisk: true);
         }

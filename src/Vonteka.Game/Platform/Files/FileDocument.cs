@@ -18,10 +18,13 @@ public sealed class FileDocument : IDocumentFile
     static readonly TimeSpan LockWait = TimeSpan.FromSeconds(60);
 
     readonly string path;
+    readonly bool ownerOnly;
 
-    public FileDocument(string path)
+    /// <param name="ownerOnly">Written readable by its user alone.</param>
+    public FileDocument(string path, bool ownerOnly = false)
     {
         this.path = path;
+        this.ownerOnly = ownerOnly;
     }
 
     public string Name => path;
@@ -48,7 +51,7 @@ public sealed class FileDocument : IDocumentFile
             using var held = FileLock.Acquire(path + LOCK_SUFFIX, LockWait);
             // Under the lock no other write of the file is running: what is left is from writes cut off.
             AtomicFile.RemoveLeftovers(path);
-            if (merge(Read()) is { } text) AtomicFile.WriteAllText(path, text);
+            if (merge(Read()) is { } text) AtomicFile.WriteAllText(path, text, ownerOnly);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)

@@ -10,5 +10,5 @@ public sealed class FileDocumentFolder : IDocumentFolder
         this.folder = folder;
     }
 
-    public IDocumentFile Open(string name) => new FileDocument(Path.Combine(folder, name));
+    public IDocumentFile Open(string name, bool ownerOnly = false) => new FileDocument(Path.Combine(folder, name), ownerOnly);
 }

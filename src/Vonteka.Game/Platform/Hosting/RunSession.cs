@@ -44,6 +44,7 @@ public sealed class RunSession : IDisposable
             Writer = files.Writer,
             CopyId = machine.CopyId,
             AccountName = machine.AccountName,
+            NewPlayerSecret = machine.NewPlayerSecret,
             SystemLanguage = machine.Language,
             DesktopSettings = files.DesktopSettings,
         };
@@ -53,7 +54,12 @@ public sealed class RunSession : IDisposable
         try { Ads = AdNetworks.FromSettings(Engine, settings, realtime); }
         catch (AdSettingException e) { throw new UsageException(e.Message); }
         // A headless run meets the network only when it is paced to wall time.
-        if (!options.Headless || options.Realtime) Engine.Web = new HttpWebClient();
+        if (!options.Headless || options.Realtime)
+        {
+            var web = new HttpWebClient();
+            Engine.Web = web;
+            Engine.Boards = web;
+        }
         var start = options.StartSize is int size ? new StartRequest(size, options.StartStage, options.Level) : null;
         Engine.Controls.Load(Engine.DesktopSettings.Current.Bindings);
         var (delay, period) = options.HoldRepeat ?? (Engine.DesktopSettings.Current.HoldDelayMs / 1000f, Engine.DesktopSettings.Current.HoldPeriodMs / 1000f);

@@ -8,7 +8,7 @@ namespace Vonteka.Platform;
 /// the handler, so that each hop is checked: at most <see cref="WebLimits.MaxRedirects"/>, and only to
 /// http or https. Bodies are read as a stream and abandoned as soon as they pass their cap.
 /// </summary>
-public sealed class HttpWebClient : IWebClient
+public sealed class HttpWebClient : IWebClient, IBoardClient
 {
     static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(WebLimits.Default));
 
@@ -58,6 +58,38 @@ public sealed class HttpWebClient : IWebClient
             var body = await GetBody(uri, limits.MaxPictureBytes, token).ConfigureAwait(false);
             return PictureCodec.Decode(body, spriteName);
         }, limits.Whole);
+    }
+
+    /// <summary>The world boards' header that carries the player's secret; it goes nowhere else.</summary>
+    public const string PlayerHeader = "X-Vonteka-Player";
+
+    public async Task<BoardReply?> Exchange(string url, string? secret, string? body)
+    {
+        if (!TryHttpUri(url, out var uri))
+        {
+            Log.Write($"world boards: \"{LogText.Shown(url)}\" is not an http or https address");
+            return null;
+        }
+        using var cancel = new CancellationTokenSource(limits.Whole);
+        try
+        {
+            using var request = new HttpRequestMessage(body == null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (secret != null) request.Headers.TryAddWithoutValidation(PlayerHeader, secret);
+            if (body != null)
+            {
+                request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+                // A body the server refuses by its length is never sent.
+                request.Headers.ExpectContinue = true;
+            }
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            var text = await ReadCapped(response.Content, limits.MaxTextBytes, cancel.Token).ConfigureAwait(false);
+            return new BoardReply((int)response.StatusCode, Encoding.UTF8.GetString(text));
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or RequestFailed)
+        {
+            Log.Write($"world boards: {uri.GetLeftPart(UriPartial.Path)} gave no usable answer ({LogText.Shown(e.Message)})");
+            return null;
+        }
     }
 
     static bool TryHttpUri(string url, out Uri uri) =>
