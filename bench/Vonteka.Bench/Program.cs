@@ -28,6 +28,7 @@ switch (mode)
             play.WriteScript(file, args.Length > 2 ? long.Parse(args[2], CultureInfo.InvariantCulture) : 20_000);
         break;
     case "queue": QueueBench.Run(); break;
+    case "boards": return BoardLoad.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300);
     case "audio-play": return AudioCheck.Play();
     case "audio-report" when args.Length > 1: return AudioCheck.Report(args[1]);
     case "audio-busy": return AudioCheck.Busy(limited: !args.Contains("--no-limiter"));
@@ -43,7 +44,7 @@ switch (mode)
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
     default:
-        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames [PROGRAM]|saves [PROGRAM]|locks|queue|startup|render|pixels [DIR]|cpu|layer [FRAMES]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav|audio-busy [--no-limiter]|audio-clipping RECORDING.wav]");
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames [PROGRAM]|saves [PROGRAM]|locks|queue|startup|render|pixels [DIR]|cpu|layer [FRAMES]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav|audio-busy [--no-limiter]|audio-clipping RECORDING.wav|boards [PLAYERS]]");
         return 2;
 }
 return 0;

@@ -197,6 +197,8 @@ public sealed class BoardApp : IAsyncDisposable
         if (played != board) return $"the record is a game of {played}, not of {board}";
         if (record.Level != 1) return $"a game on the boards starts at level 1; this one started at level {record.Level}";
         if (record.Cheat) return "a game played with the cheat switch on is not entered";
+        if (record.HoldDelay != Vonteka.Game.SpriteButton.HoldDelay || record.HoldPeriod != Vonteka.Game.SpriteButton.HoldPeriod)
+            return string.Create(CultureInfo.InvariantCulture, $"hold-repeat timings of {record.HoldDelay} / {record.HoldPeriod} s are not the {Vonteka.Game.SpriteButton.HoldDelay} / {Vonteka.Game.SpriteButton.HoldPeriod} s this version plays");
         if (record.Frames > settings.MaxFrames) return $"{record.Frames} frames is more than the {settings.MaxFrames} a record may have";
         var (min, max) = record.FrameTimeRange();
         if (min < MinFrameTime || max > MaxFrameTime)

@@ -201,16 +201,14 @@ public sealed class WorldBoards
         try
         {
             using var doc = JsonDocument.Parse(body);
-            if (!doc.RootElement.TryGetProperty("entries", out var all) || all.ValueKind != JsonValueKind.Array) return null;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("entries", out var all) || all.ValueKind != JsonValueKind.Array) return null;
             var entries = new List<WorldEntry>();
             foreach (var e in all.EnumerateArray())
             {
                 if (entries.Count == LocalGameServices.BOARD_LENGTH) break;
-                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("rank", out var rank) || !rank.TryGetInt64(out long r)
-                    || !e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
-                    || !e.TryGetProperty("score", out var score) || !score.TryGetInt64(out long s)
-                    || !e.TryGetProperty("level", out var level) || !level.TryGetInt32(out int l)) return null;
-                entries.Add(new WorldEntry(r, LocalGameServices.CleanName(name.GetString()!), s, l));
+                if (e.ValueKind != JsonValueKind.Object || !Whole(e, "rank", out long r) || !Whole(e, "score", out long s) || !Whole(e, "level", out long l)
+                    || l is < 1 or > int.MaxValue || !e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String) return null;
+                entries.Add(new WorldEntry(r, LocalGameServices.CleanName(name.GetString()!), s, (int)l));
             }
             return entries;
         }
@@ -225,7 +223,8 @@ public sealed class WorldBoards
         try
         {
             using var doc = JsonDocument.Parse(body);
-            return doc.RootElement.TryGetProperty("rank", out var rank) && rank.TryGetInt64(out long r) && r > 0 ? r : null;
+            // A player with no game on the board has the rank null.
+            return doc.RootElement.ValueKind == JsonValueKind.Object && Whole(doc.RootElement, "rank", out long r) && r > 0 ? r : null;
         }
         catch (JsonException)
         {
@@ -233,12 +232,20 @@ public sealed class WorldBoards
         }
     }
 
+    /// <summary>A member that is a whole JSON number (anything else, null included, is not).</summary>
+    static bool Whole(JsonElement o, string member, out long value)
+    {
+        value = 0;
+        return o.TryGetProperty(member, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out value);
+    }
+
     static string ErrorOf(string body)
     {
         try
         {
             using var doc = JsonDocument.Parse(body);
-            return doc.RootElement.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString()! : body;
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String
+                ? e.GetString()! : body;
         }
         catch (JsonException)
         {

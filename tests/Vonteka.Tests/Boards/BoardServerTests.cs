@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Vonteka.Bench;
 using Vonteka.BoardServer;
 using Vonteka.Game;
 using Vonteka.Platform;
@@ -14,7 +15,14 @@ namespace Vonteka.Tests.Boards;
 public sealed class RecordedGames : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("vonteka-boardgames-").FullName;
-    readonly Lazy<PostgresCluster> cluster = new(PostgresCluster.Start);
+    readonly Lazy<PostgresCluster> cluster = new(StartCluster);
+
+    static PostgresCluster StartCluster()
+    {
+        string? missing = PostgresCluster.WhyNot();
+        Requirement.SkipUnless(missing == null, missing ?? "");
+        return PostgresCluster.Start();
+    }
     readonly Dictionary<string, List<GameRecord>> played = new();
 
     /// <summary>The run's finished games (each a record), from a script that drops pieces with a few moves.</summary>
@@ -90,21 +98,7 @@ public sealed class BoardServerTests : IClassFixture<RecordedGames>, IDisposable
         return app;
     }
 
-    /// <summary>A client whose connections come from <paramref name="from"/> (any 127.0.0.x on Linux).</summary>
-    static HttpClient Client(BoardApp app, string from = "127.0.0.1")
-    {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, cancel) =>
-            {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
-                await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                return new NetworkStream(socket, ownsSocket: true);
-            },
-        };
-        return new HttpClient(handler) { BaseAddress = new Uri(app.Address), Timeout = TimeSpan.FromSeconds(60) };
-    }
+    static HttpClient Client(BoardApp app, string from = "127.0.0.1") => LoopbackClients.From(from, new Uri(app.Address));
 
     static JsonObject Submission(GameRecord record, string name = "ALICE") => new()
     {
@@ -171,7 +165,7 @@ public sealed class BoardServerTests : IClassFixture<RecordedGames>, IDisposable
         { "record cut before its result", "does not end in its game's result", 422 },
         { "record not an object", "not a JSON object", 422 },
         { "a dump inside the record", "only input and frame times", 422 },
-        { "a record that never ends", "took longer than 0.05 s", 422 },
+        { "a record that never ends", "took longer than 0.1 s", 422 },
         { "more frames than a record may have", "is not 1 to 1000000", 422 },
         { "10 MB body", "larger than", 413 },
         { "control characters in the name", "the name", 422 },
@@ -179,6 +173,7 @@ public sealed class BoardServerTests : IClassFixture<RecordedGames>, IDisposable
         { "a name too long", "the name", 422 },
         { "a start at level 3", "starts at level 1", 422 },
         { "the cheat switch", "cheat switch", 422 },
+        { "other hold-repeat timings", "hold-repeat timings", 422 },
         { "frames too short", "leave the window's range", 422 },
         { "frames too long", "leave the window's range", 422 },
         { "no player secret", "no player secret", 401 },
@@ -212,6 +207,7 @@ public sealed class BoardServerTests : IClassFixture<RecordedGames>, IDisposable
             case "a name too long": s["name"] = "ALICEALICEA"; break;
             case "a start at level 3": r["level"] = 3; break;
             case "the cheat switch": r["cheat"] = true; break;
+            case "other hold-repeat timings": r["holdDelay"] = 0.05f; break;
             case "frames too short": r["dt"] = 0.0005f; break;
             case "frames too long": r["input"] = "7 dt 0.75\n" + honest.Input; break;
             case "no player secret": secret = null; break;
@@ -225,12 +221,14 @@ public sealed class BoardServerTests : IClassFixture<RecordedGames>, IDisposable
     {
         var honest = games.Play("--start", "4", "endless", "--seed", "22")[0];
         // One worker with a replay time far below a million frames' and far above a warm replay's of
-        // one short game: a first honest game warms it (it may run out of time while the code compiles).
-        await using var app = await Server(store, replaySeconds: 0.05, workers: 1);
+        // one short game: an honest game warms it (sent again while it runs out of time as the code compiles).
+        await using var app = await Server(store, replaySeconds: 0.1, workers: 1);
         using var client = Client(app);
         const string bob = "another-player-secret-of-forty-chars-0002";
-        await Post(client, "endless4", Submission(honest, "BOB").ToJsonString(), bob);
-        Assert.Contains((await Post(client, "endless4", Submission(honest, "BOB").ToJsonString(), bob)).status, new[] { HttpStatusCode.Created, HttpStatusCode.OK });
+        var warm = HttpStatusCode.UnprocessableEntity;
+        for (int i = 0; i < 10 && warm == HttpStatusCode.UnprocessableEntity; i++)
+            warm = (await Post(client, "endless4", Submission(honest, "BOB").ToJsonString(), bob)).status;
+        Assert.Contains(warm, new[] { HttpStatusCode.Created, HttpStatusCode.OK });
         var failures = new List<string>();
         foreach (var row in Hostile)
         {

@@ -127,6 +127,9 @@ public sealed class WorldBoardsOutboxTests
     {
         { "{\"entries\":[{\"rank\":1,\"name\":\"BOB\",\"score\":50,\"level\":2}]}", true },
         { "{\"entries\":[{\"rank\":1,\"name\":\"BOB\",\"level\":2}]}", false },
+        { "{\"entries\":[{\"rank\":null,\"name\":\"BOB\",\"score\":50,\"level\":2}]}", false },
+        { "{\"entries\":[{\"rank\":1,\"name\":\"BOB\",\"score\":\"50\",\"level\":2}]}", false },
+        { "[1, 2, 3]", false },
         { "{\"entries\":\"all of them\"}", false },
         { "<html>", false },
     };
@@ -136,7 +139,8 @@ public sealed class WorldBoardsOutboxTests
     public void A_world_page_shows_only_what_reads_as_a_board(string body, bool shown)
     {
         var h = new GameHarness();
-        var server = new CannedServer { Answer = (url, _) => new BoardReply(200, url.EndsWith("/me", StringComparison.Ordinal) ? "{\"rank\":4}" : body) };
+        // The player has no game there yet: the rank is null, as the server says it.
+        var server = new CannedServer { Answer = (url, _) => new BoardReply(200, url.EndsWith("/me", StringComparison.Ordinal) ? "{\"rank\":null,\"score\":null}" : body) };
         var world = new Vonteka.Services.WorldBoards("http://boards.example", server, h.Engine, h.Documents, () => "a-player-secret-of-forty-characters-0001");
         var board = new Vonteka.Services.BoardKind(4, false);
         world.Want(board);

@@ -2,14 +2,14 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Vonteka.Tests.Support;
+namespace Vonteka.Bench;
 
 /// <summary>
 /// A private PostgreSQL cluster (Debian's postgresql package): initdb in a temporary folder, started
 /// on a free loopback port with its socket in that folder, stopped and deleted at the end. PostgreSQL
 /// refuses to run as root, so under root the cluster belongs to the unprivileged account "nobody"
-/// (through runuser). <see cref="Start"/> skips the test with its reason when the package is missing
-/// (and fails under CI=true, where .ci/run installs it).
+/// (through runuser). Shared by the board tests and the load bench; <see cref="WhyNot"/> says what is
+/// missing on a machine where no cluster can be started.
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
@@ -39,19 +39,28 @@ public sealed class PostgresCluster : IDisposable
             .OrderByDescending(d => int.TryParse(Path.GetFileName(Path.GetDirectoryName(d)), out int v) ? v : 0).FirstOrDefault();
     }
 
+    static bool IsRoot => Environment.UserName == "root";
+
+    /// <summary>Why no cluster can be started here, or null when one can.</summary>
+    public static string? WhyNot()
+    {
+        if (BinFolder() == null) return "PostgreSQL is not installed (Debian's postgresql package; .ci/run installs it)";
+        if (IsRoot && !File.Exists("/usr/sbin/runuser") && !File.Exists("/sbin/runuser")) return "running as root without runuser to start PostgreSQL as nobody";
+        return null;
+    }
+
+    /// <summary>Creates and starts a cluster; only where <see cref="WhyNot"/> is null.</summary>
     public static PostgresCluster Start()
     {
-        string? bin = BinFolder();
-        Requirement.SkipUnless(bin != null, "PostgreSQL is not installed (Debian's postgresql package; .ci/run installs it)");
-        bool root = Environment.UserName == "root";
-        Requirement.SkipUnless(!root || File.Exists("/usr/sbin/runuser") || File.Exists("/sbin/runuser"), "running as root without runuser to start PostgreSQL as nobody");
+        string bin = BinFolder() ?? throw new InvalidOperationException(WhyNot());
+        bool root = IsRoot;
         string folder = Directory.CreateTempSubdirectory("vonteka-pg-").FullName;
         if (root) Run("chown", "nobody", folder);
-        var cluster = new PostgresCluster(folder, bin!, root, FreePort());
+        var cluster = new PostgresCluster(folder, bin, root, FreePort());
         try
         {
-            cluster.As(Path.Combine(bin!, "initdb"), "-D", cluster.Data, "-U", "vonteka", "-A", "trust", "-E", "UTF8", "--no-sync");
-            cluster.As(Path.Combine(bin!, "pg_ctl"), "-D", cluster.Data, "-l", Path.Combine(folder, "log"), "-w", "-t", "60",
+            cluster.As(Path.Combine(bin, "initdb"), "-D", cluster.Data, "-U", "vonteka", "-A", "trust", "-E", "UTF8", "--no-sync");
+            cluster.As(Path.Combine(bin, "pg_ctl"), "-D", cluster.Data, "-l", Path.Combine(folder, "log"), "-w", "-t", "60",
                 "-o", $"-p {cluster.Port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start");
         }
         catch
@@ -72,6 +81,16 @@ public sealed class PostgresCluster : IDisposable
         using var cmd = db.CreateCommand();
         cmd.CommandText = $"CREATE DATABASE {name}";
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>A count the database answers (the load bench's check that no game was lost or doubled).</summary>
+    public long Count(string database, string sql)
+    {
+        using var db = new Npgsql.NpgsqlConnection(ConnectionString(database));
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     void As(string program, params string[] args)
