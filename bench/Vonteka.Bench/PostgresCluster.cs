@@ -93,11 +93,19 @@ public sealed class PostgresCluster : IDisposable
         return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Runs a PostgreSQL program with no descriptor beyond the standard three: the server it starts
+    /// outlives this call, and must not keep open what the test run inherited (a lock other programs
+    /// wait for).
+    /// </summary>
     void As(string program, params string[] args)
     {
-        if (asNobody) Run("runuser", new[] { "-u", "nobody", "--", program }.Concat(args).ToArray());
-        else Run(program, args);
+        var closed = new[] { "bash", "-c", CloseInherited, "postgres-program", program }.Concat(args);
+        if (asNobody) Run("runuser", new[] { "-u", "nobody", "--" }.Concat(closed).ToArray());
+        else Run(closed.First(), closed.Skip(1).ToArray());
     }
+
+    const string CloseInherited = "for fd in $(ls /proc/$$/fd); do [ \"$fd\" -gt 2 ] && eval \"exec $fd>&-\" 2>/dev/null; done; exec \"$@\"";
 
     static void Run(string program, params string[] args)
     {
