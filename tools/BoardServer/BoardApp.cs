@@ -7,6 +7,7 @@ using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Vonteka.Platform;
 using Vonteka.Platform.Automation;
 using Vonteka.Services;
 
@@ -197,8 +198,10 @@ public sealed class BoardApp : IAsyncDisposable
         if (played != board) return $"the record is a game of {played}, not of {board}";
         if (record.Level != 1) return $"a game on the boards starts at level 1; this one started at level {record.Level}";
         if (record.Cheat) return "a game played with the cheat switch on is not entered";
-        if (record.HoldDelay != Vonteka.Game.SpriteButton.HoldDelay || record.HoldPeriod != Vonteka.Game.SpriteButton.HoldPeriod)
-            return string.Create(CultureInfo.InvariantCulture, $"hold-repeat timings of {record.HoldDelay} / {record.HoldPeriod} s are not the {Vonteka.Game.SpriteButton.HoldDelay} / {Vonteka.Game.SpriteButton.HoldPeriod} s this version plays");
+        // The game holds its timings within these ranges: a record outside them cannot have been played.
+        if (record.HoldDelay is < HoldRepeat.MinDelay or > HoldRepeat.MaxDelay || record.HoldPeriod is < HoldRepeat.MinPeriod or > HoldRepeat.MaxPeriod)
+            return string.Create(CultureInfo.InvariantCulture,
+                $"hold-repeat timings of {record.HoldDelay} / {record.HoldPeriod} s leave the game's {HoldRepeat.MinDelay} to {HoldRepeat.MaxDelay} / {HoldRepeat.MinPeriod} to {HoldRepeat.MaxPeriod} s");
         if (record.Frames > settings.MaxFrames) return $"{record.Frames} frames is more than the {settings.MaxFrames} a record may have";
         var (min, max) = record.FrameTimeRange();
         if (min < MinFrameTime || max > MaxFrameTime)

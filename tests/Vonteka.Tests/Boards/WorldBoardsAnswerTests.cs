@@ -76,10 +76,14 @@ public sealed class WorldBoardsOutboxTests
         ReachedLevel = 1,
     };
 
-    /// <summary>Steps the game until <paramref name="done"/> holds (answers come through the main-thread queue).</summary>
+    /// <summary>
+    /// Steps the game until <paramref name="done"/> holds: answers come from the thread pool through the
+    /// main-thread queue, which a busy test run may reach late.
+    /// </summary>
     static void StepUntil(GameHarness h, Func<bool> done)
     {
-        for (int i = 0; i < 400 && !done(); i++)
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             h.Step();
             Thread.Sleep(5);
