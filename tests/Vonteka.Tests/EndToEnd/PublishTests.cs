@@ -192,6 +192,8 @@ public sealed class PublishTests(PublishedEditions editions) : IClassFixture<Pub
         RequireTools("x86_64-w64-mingw32-objdump", "wrestool", "wine", "xvfb-run");
         string windows = editions.Of("win-x64"), exe = Path.Combine(windows, "vonteka.exe");
         Assert.Empty(Directory.GetFiles(windows, "*.pdb", SearchOption.AllDirectories));
+        // Nor the comments generated for the build's checks.
+        Assert.Empty(Directory.GetFiles(windows, "*.xml", SearchOption.TopDirectoryOnly));
         var (exit, text) = Run("x86_64-w64-mingw32-objdump", TimeSpan.FromMinutes(1), null, "-p", exe);
         Assert.Matches(@"Subsystem\s+00000002\s+\(Windows GUI\)", text);
         (exit, text) = Run("wrestool", TimeSpan.FromMinutes(1), null, "-l", exe);
