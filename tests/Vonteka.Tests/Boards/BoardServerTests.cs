@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Vonteka.Bench;
@@ -108,15 +109,53 @@ public sealed class BoardServerTests : IClassFixture<RecordedGames>, IDisposable
         ["record"] = JsonNode.Parse(record.ToJson()),
     };
 
-    static async Task<(HttpStatusCode status, JsonObject body)> Post(HttpClient client, string board, string body, string? secret = Secret)
+    static Task<(HttpStatusCode status, JsonObject body)> Post(HttpClient client, string board, string body, string? secret = Secret) =>
+        Post(client, board, new StringContent(body, Encoding.UTF8, "application/json"), secret);
+
+    static async Task<(HttpStatusCode status, JsonObject body)> Post(HttpClient client, string board, HttpContent content, string? secret)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, $"/boards/{board}/games") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"/boards/{Uri.EscapeDataString(board)}/games") { Content = content };
         if (secret != null) request.Headers.Add(BoardApp.PlayerHeader, secret);
         // As the game sends: a body the server refuses by its length is never sent.
         request.Headers.ExpectContinue = true;
         using var answer = await client.SendAsync(request);
         string text = await answer.Content.ReadAsStringAsync();
         return (answer.StatusCode, text.Length == 0 ? new JsonObject() : JsonNode.Parse(text)!.AsObject());
+    }
+
+    /// <summary>
+    /// Sends a body in chunks, its length told nowhere, from a socket of its own that reads the answer
+    /// while it still sends: the server finds the body too large only as it reads, answers and drops
+    /// the connection, which an HTTP client that sends to the end would see only as a broken pipe.
+    /// </summary>
+    static async Task<(HttpStatusCode status, JsonObject body)> PostUntold(BoardApp app, string from, string board, string body, string secret)
+    {
+        var server = new Uri(app.Address);
+        using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+        await socket.ConnectAsync(server.Host, server.Port);
+        using var stream = new NetworkStream(socket);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"POST /boards/{board}/games HTTP/1.1\r\nHost: {server.Authority}\r\n{BoardApp.PlayerHeader}: {secret}\r\n"
+            + "Content-Type: application/json\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n"));
+        var reading = new StreamReader(stream, Encoding.UTF8).ReadToEndAsync();
+        byte[] bytes = Encoding.UTF8.GetBytes(body);
+        try
+        {
+            for (int at = 0; at < bytes.Length && !reading.IsCompleted; at += 64 << 10)
+            {
+                int length = Math.Min(64 << 10, bytes.Length - at);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"{length:x}\r\n"));
+                await stream.WriteAsync(bytes.AsMemory(at, length));
+                await stream.WriteAsync("\r\n"u8.ToArray());
+            }
+            if (!reading.IsCompleted) await stream.WriteAsync("0\r\n\r\n"u8.ToArray());
+        }
+        catch (IOException) { }
+        string answer = await reading;
+        var status = (HttpStatusCode)int.Parse(answer.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        // The answer's JSON, whatever chunks it came in.
+        int start = answer.IndexOf("{\"", StringComparison.Ordinal), end = answer.LastIndexOf('}');
+        return (status, start < 0 ? new JsonObject() : JsonNode.Parse(answer[start..(end + 1)])!.AsObject());
     }
 
     static async Task<JsonArray> Top(HttpClient client, string board) =>
@@ -137,7 +176,7 @@ public sealed class BoardServerTests : IClassFixture<RecordedGames>, IDisposable
         (status, body) = await Post(client, "endless4", Submission(first).ToJsonString());
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.False((bool)body["entered"]!);
-        (status, _) = await Post(client, "endless4", Submission(second, "BOB").ToJsonString(), "another-player-secret-of-forty-chars-0002");
+        (status, _) = await Post(client, "endless4", Submission(second, "BOB").ToJsonString(), Bob);
         Assert.Equal(HttpStatusCode.Created, status);
 
         var top = await Top(client, "endless4");
@@ -156,63 +195,96 @@ public sealed class BoardServerTests : IClassFixture<RecordedGames>, IDisposable
     public static TheoryData<string, string, int> Hostile => new()
     {
         { "forged score", "the replay scores", 422 },
+        { "forged level", "the replay scores", 422 },
         { "claim beside its record", "not those of the record", 422 },
         { "another game's board", "is a game of endless4, not of stage4", 422 },
+        // Another seed deals other pieces: the replay refuses where that game first parts from the record.
+        { "another game's seed", "the replay: ", 422 },
         { "another version", "is not this server's", 422 },
         { "a record of another version", "played by version", 422 },
+        { "a record of another format", "record format 2 is not 1", 422 },
         { "truncated body", "not a submission", 400 },
+        { "a body that is not JSON", "not a submission", 400 },
         { "record cut before its result", "does not end in its game's result", 422 },
         { "record not an object", "not a JSON object", 422 },
+        { "a record without its seed", "not a game record", 422 },
+        { "a field no record has", "not a game record", 422 },
+        { "a malformed input line", "record input", 422 },
         { "a dump inside the record", "only input and frame times", 422 },
         { "a record that never ends", "took longer than 0.1 s", 422 },
         { "more frames than a record may have", "is not 1 to 1000000", 422 },
         { "10 MB body", "larger than", 413 },
+        { "10 MB body of untold length", "larger than", 413 },
         { "control characters in the name", "the name", 422 },
         { "SQL in the name", "the name", 422 },
         { "a name too long", "the name", 422 },
+        { "SQL in the board", "no board named", 404 },
         { "a start at level 3", "starts at level 1", 422 },
         { "the cheat switch", "cheat switch", 422 },
         { "other hold-repeat timings", "hold-repeat timings", 422 },
         { "frames too short", "leave the window's range", 422 },
         { "frames too long", "leave the window's range", 422 },
         { "no player secret", "no player secret", 401 },
+        { "a malformed player secret", "no player secret", 401 },
+        { "a flood from one address", $"more than {FloodLimit} games a minute from this address", 429 },
     };
 
-    (string board, string body, string? secret) Spoil(string what, GameRecord honest)
+    /// <summary>The table's server takes this many games a minute from one address; each row comes from an address of its own.</summary>
+    const int FloodLimit = 20;
+
+    /// <summary>One hostile submission: where it goes, its body, the secret it carries.</summary>
+    sealed record Attempt(string Board, HttpContent Body, string? Secret, bool UntoldLength = false);
+
+    Attempt Spoil(string what, GameRecord honest)
     {
         var s = Submission(honest);
         var r = s["record"]!.AsObject();
         string board = "endless4";
         string? secret = Secret;
+        HttpContent Json(string text) => new StringContent(text, Encoding.UTF8, "application/json");
         switch (what)
         {
             case "forged score": s["score"] = honest.Score + 500; r["score"] = honest.Score + 500; break;
+            case "forged level": s["level"] = honest.ReachedLevel + 1; r["reachedLevel"] = honest.ReachedLevel + 1; break;
             case "claim beside its record": s["score"] = honest.Score + 500; break;
             case "another game's board": board = "stage4"; break;
+            case "another game's seed": r["seed"] = honest.Seed + 1; break;
             case "another version": s["version"] = "1.9.0"; break;
             case "a record of another version": r["version"] = "1.9.0"; break;
-            case "truncated body": return (board, s.ToJsonString()[..300], secret);
+            case "a record of another format": r["format"] = 2; break;
+            case "truncated body": return new(board, Json(s.ToJsonString()[..300]), secret);
+            case "a body that is not JSON": return new(board, new ByteArrayContent(new byte[] { 0xff, 0xfe, 0, 1, (byte)'{' }), secret);
             case "record cut before its result":
                 r["frames"] = honest.Frames - 1;
                 r["input"] = string.Concat(honest.Input.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => long.Parse(l.Split(' ')[0]) < honest.Frames - 1).Select(l => l + "\n"));
                 break;
             case "record not an object": s["record"] = "a record"; break;
+            case "a record without its seed": r.Remove("seed"); break;
+            case "a field no record has": r["bonus"] = 100000; break;
+            case "a malformed input line": r["input"] = "12 teleport to the top\n" + honest.Input; break;
             case "a dump inside the record": r["input"] = "5 dump-scene /tmp/x.json\n" + honest.Input; break;
             case "a record that never ends": r["frames"] = GameRecord.MaxFrames; break;
             case "more frames than a record may have": r["frames"] = GameRecord.MaxFrames + 1; break;
             case "10 MB body": s["name"] = new string('A', 10 << 20); break;
+            case "10 MB body of untold length": s["name"] = new string('A', 10 << 20); return new(board, Json(s.ToJsonString()), secret, UntoldLength: true);
             case "control characters in the name": s["name"] = "AL\u0001\u001bICE"; break;
             case "SQL in the name": s["name"] = "x');DROP--"; break;
             case "a name too long": s["name"] = "ALICEALICEA"; break;
+            case "SQL in the board": board = "endless4';DROP TABLE entries;--"; break;
             case "a start at level 3": r["level"] = 3; break;
             case "the cheat switch": r["cheat"] = true; break;
             case "other hold-repeat timings": r["holdDelay"] = 0.05f; break;
             case "frames too short": r["dt"] = 0.0005f; break;
             case "frames too long": r["input"] = "7 dt 0.75\n" + honest.Input; break;
             case "no player secret": secret = null; break;
+            case "a malformed player secret": secret = "short'; --"; break;
+            // The game already entered, sent once more than the address may in a minute.
+            case "a flood from one address": s["name"] = "BOB"; secret = Bob; break;
         }
-        return (board, s.ToJsonString(), secret);
+        return new(board, Json(s.ToJsonString()), secret);
     }
+
+    const string Bob = "another-player-secret-of-forty-chars-0002";
 
     [SkippableTheory]
     [MemberData(nameof(Stores))]
@@ -221,27 +293,33 @@ public sealed class BoardServerTests : IClassFixture<RecordedGames>, IDisposable
         var honest = games.Play("--start", "4", "endless", "--seed", "22")[0];
         // One worker with a replay time far below a million frames' and far above a warm replay's of
         // one short game: an honest game warms it (sent again while it runs out of time as the code compiles).
-        await using var app = await Server(store, replaySeconds: 0.1, workers: 1);
+        await using var app = await Server(store, perMinute: FloodLimit, replaySeconds: 0.1, workers: 1);
         using var client = Client(app);
-        const string bob = "another-player-secret-of-forty-chars-0002";
         var warm = HttpStatusCode.UnprocessableEntity;
         for (int i = 0; i < 10 && warm == HttpStatusCode.UnprocessableEntity; i++)
-            warm = (await Post(client, "endless4", Submission(honest, "BOB").ToJsonString(), bob)).status;
+            warm = (await Post(client, "endless4", Submission(honest, "BOB").ToJsonString(), Bob)).status;
         Assert.Contains(warm, new[] { HttpStatusCode.Created, HttpStatusCode.OK });
         var failures = new List<string>();
+        int from = 10;
         foreach (var row in Hostile)
         {
             string what = (string)row[0], reason = (string)row[1];
             int status = (int)row[2];
-            var (board, body, secret) = Spoil(what, honest);
-            var (got, answer) = await Post(client, board, body, secret);
+            string address = $"127.0.0.{from++}";
+            using var sender = Client(app, address);
+            if (what == "a flood from one address")
+                for (int i = 0; i < FloodLimit; i++) await Post(sender, "endless4", Submission(honest, "BOB").ToJsonString(), Bob);
+            var attempt = Spoil(what, honest);
+            var (got, answer) = attempt.UntoldLength
+                ? await PostUntold(app, address, attempt.Board, await attempt.Body.ReadAsStringAsync(), attempt.Secret!)
+                : await Post(sender, attempt.Board, attempt.Body, attempt.Secret);
             string said = (string?)answer["error"] ?? answer.ToJsonString();
             if ((int)got != status || !said.Contains(reason, StringComparison.Ordinal)) failures.Add($"{what}: {(int)got} \"{said}\"");
         }
-        Assert.Empty(failures);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.Equal(new[] { "BOB" }, (await Top(client, "endless4")).Select(e => (string)e!["name"]!));
         Assert.Empty(await Top(client, "stage4"));
-        // Still answering: the honest game goes in.
+        // Still answering, and the flood's address held back alone: the honest game goes in.
         Assert.Equal(HttpStatusCode.Created, (await Post(client, "endless4", Submission(honest).ToJsonString())).status);
     }
 
@@ -264,7 +342,7 @@ public sealed class BoardServerTests : IClassFixture<RecordedGames>, IDisposable
         Assert.All(statuses.Skip(3), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));
         Assert.Equal("more than 3 games a minute from this address", reason);
         using var other = Client(app, "127.0.0.3");
-        Assert.Equal(HttpStatusCode.Created, (await Post(other, "endless4", Submission(records[1], "BOB").ToJsonString(), "another-player-secret-of-forty-chars-0002")).status);
+        Assert.Equal(HttpStatusCode.Created, (await Post(other, "endless4", Submission(records[1], "BOB").ToJsonString(), Bob)).status);
         Assert.Equal(2, (await Top(other, "endless4")).Count);
     }
 

@@ -68,14 +68,15 @@ public sealed class WorldBoardsRunTests : IDisposable
         361 quit
         """;
 
-    /// <summary>From the title: the splash ended, "Rank", the WORLD page of Endless 3 BLOCKS' neighbour, then the dump.</summary>
+    /// <summary>From the title, once it asks for a button: "Rank" (on the board last played), its WORLD page, then the dump.</summary>
     const string OnlyWorld = """
-        60 tap b
-        100 tap down
-        110 tap a
-        130 tap right
-        360 dump-scene SCENE
-        361 quit
+        1 wait-until Signal 30
+        30 tap b
+        60 tap down
+        70 tap a
+        100 tap right
+        340 dump-scene SCENE
+        341 quit
         """;
 
     (int exit, string stderr, JsonObject scene) Run(string name, string script, string settings, params string[] args)
@@ -148,10 +149,16 @@ public sealed class WorldBoardsRunTests : IDisposable
         var settings = new BoardSettings { SqliteFile = Path("boards.db"), Workers = 1 };
         await using var server = await BoardApp.CreateAsync(settings, new[] { "--urls", url }, echo: false);
         await server.StartAsync();
-        (exit, _, scene) = Run("next", OnlyWorld, Settings(url));
+        (exit, stderr, scene) = Run("next", OnlyWorld, Settings(url));
         Assert.Equal(0, exit);
         Assert.Equal(0, OutboxGames(Path("data")));
+        Assert.Contains("world boards: a game of endless4 was checked and entered", stderr);
         Assert.Equal(record.Score, (await server.Store.TopAsync("endless4", 10)).Single().Score);
+        // The next run's WORLD page shows the game the outbox kept, as the player's own.
+        view = BoardView(scene);
+        Assert.Equal(("ENDLESS 4 BLOCKS", "WORLD 2/6"), (Text(view, "Board"), Text(view, "Page")));
+        Assert.Equal(new[] { ("1", LocalGameServices.CleanName(Environment.UserName), record.Score.ToString(System.Globalization.CultureInfo.InvariantCulture)) }, WorldRows(view));
+        Assert.Equal("YOUR RANK: 1", Text(view, "Player"));
     }
 
     static int FreePort()
