@@ -86,11 +86,12 @@ public partial class GameController
         boardRows.Clear();
         for (int i = 0; i < LocalGameServices.BOARD_LENGTH; i++) boardRows.Add(BoardRow(view, "Row", RowTop - RowStep * i, RowFont));
         boardEmpty = Place(TextLabel("Empty", "No games yet.", 15, new Vector2(W_WSIZE, 30), Color.Black), view, 0, 10);
-        boardPlayer = Place(TextLabel("Player", "", RowFont, new Vector2(392, 20), Color.Black), view, 0, -112).Label!;
-        Place(TextLabel("NameHint", "NAME: TYPE A NEW ONE OR PICK LETTERS", 10, new Vector2(392, 14), Color.Black), view, 0, -133);
+        boardPlayer = Place(TextLabel("Player", "", RowFont, new Vector2(392, 20), Color.Black), view, 0, -110).Label!;
+        // The hint clears the highlight frame drawn around NAME, which starts on it after a name is kept.
+        Place(TextLabel("NameHint", "NAME: TYPE A NEW ONE OR PICK LETTERS", 10, new Vector2(392, 14), Color.Black), view, 0, -130);
 
-        var name = BoardButton(view, "Name Button", "NAME", -160, OpenNameEditor);
-        var back = BoardButton(view, "Back Button", "BACK", -208, CloseBoardScreen);
+        var name = BoardButton(view, "Name Button", "NAME", -168, OpenNameEditor);
+        var back = BoardButton(view, "Back Button", "BACK", -214, CloseBoardScreen);
         boardModal = engine.Scene.Modals.Open(view, new[] { name, back }, back, ModalFocusKeys.UpDown, OnBoardPad);
     }
 

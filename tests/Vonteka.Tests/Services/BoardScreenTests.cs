@@ -112,6 +112,42 @@ public class BoardScreenTests
         Assert.Empty(GameHarness.NodesNamed(h.Engine.Scene.Root, "ConfirmView"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("up")]
+    public void The_highlight_frame_around_NAME_or_BACK_covers_no_text_of_the_screen(string inputs)
+    {
+        var h = AtBoards();
+        foreach (var input in inputs.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Apply(h, input);
+        h.Step();
+        var view = h.Game.boardView!;
+        var frame = view.FindChild("Focus")!.Children.Select(WorldRect.Of).Aggregate((a, b) => a.Union(b));
+        Assert.True(frame.Width > 0, "no highlight frame");
+        var focused = h.Game.boardModal!.Focused!;
+        // Every line of text outside the highlighted button (one line each, as tall as its font, in the
+        // middle of its box) keeps clear of the frame around it.
+        var covered = Labels(view).Where(n => !IsUnder(n, focused) && n.Label!.Text.Length > 0)
+            .Where(n => WorldRect.Of(n) is var r && (r.Bottom + r.Top) / 2 is var mid
+                && r.Left < frame.Right && r.Right > frame.Left && mid - n.Label!.FontSize / 2f < frame.Top && mid + n.Label!.FontSize / 2f > frame.Bottom)
+            .Select(n => n.Label!.Text).ToArray();
+        Assert.Empty(covered);
+    }
+
+    static IEnumerable<Node> Labels(Node node)
+    {
+        if (!node.ActiveSelf) yield break;
+        if (node.Label != null) yield return node;
+        foreach (var child in node.Children)
+            foreach (var n in Labels(child)) yield return n;
+    }
+
+    static bool IsUnder(Node node, Node ancestor)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n == ancestor) return true;
+        return false;
+    }
+
     [Fact]
     public void A_board_lists_rank_name_score_and_date_with_the_newest_entry_lit_and_an_empty_one_says_so()
     {
