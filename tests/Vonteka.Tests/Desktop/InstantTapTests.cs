@@ -19,7 +19,8 @@ public class InstantTapTests : IDisposable
 
     /// <summary>
     /// Starts the game in a window, waits for it, then types the <paramref name="taps"/> (xdotool key
-    /// names, "sleep" for a pause of a fifth of a second) and waits for the game to end.
+    /// names, "sleep" for a pause of a fifth of a second) and waits for the game to end; a last "term"
+    /// ends it with a termination signal instead, so that the dumps show the screen as it was.
     /// </summary>
     (int exit, string log, JsonElement scene, JsonElement state) Play(params string[] taps)
     {
@@ -27,6 +28,7 @@ public class InstantTapTests : IDisposable
         string scene = Path.Combine(folder, "scene.json"), state = Path.Combine(folder, "state.json");
         // "click X Y": an instant click at that share of the window's width and height.
         string keys = string.Join("\n", taps.Select(t => t == "sleep" ? "sleep 0.2"
+            : t == "term" ? "kill -TERM $game"
             : t.StartsWith("click ", StringComparison.Ordinal)
                 ? $"xdotool mousemove $((X + WIDTH * {t.Split(' ')[1]} / 1000)) $((Y + HEIGHT * {t.Split(' ')[2]} / 1000)); sleep 0.3; xdotool click 1; sleep 0.2"
                 : t.StartsWith("type ", StringComparison.Ordinal) ? $"xdotool type --delay 30 {t[5..]}; sleep 0.1"
@@ -40,7 +42,7 @@ public class InstantTapTests : IDisposable
             sleep 0.5
             eval "$(xdotool getwindowgeometry --shell "$window")"
             {{keys}}
-            # The last taps quit the game; a game still running after that has missed some.
+            # The last taps quit the game (or the signal ends it); a game still running after that has missed some.
             for i in $(seq 100); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
             if kill -0 $game 2>/dev/null; then kill $game; wait $game; echo "the game did not quit"; exit 4; fi
             wait $game
@@ -117,6 +119,52 @@ public class InstantTapTests : IDisposable
             "Escape", "sleep", "Right", "Return");
         using var desktop = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "data", "desktop.json")));
         Assert.True(desktop.RootElement.GetProperty("ReducedMotion").GetBoolean());
+    }
+
+    /// <summary>The text of the label at that path of node names under the scene's root, or null.</summary>
+    static string? Text(JsonElement scene, string path)
+    {
+        var node = scene;
+        foreach (var name in path.Split('/'))
+        {
+            if (node.GetProperty("children").EnumerateArray().Where(c => c.GetProperty("name").GetString() == name).ToArray() is not [var child]) return null;
+            node = child;
+        }
+        return node.TryGetProperty("text", out var text) ? text.GetString() : null;
+    }
+
+    [SkippableFact]
+    public void F2_on_top_of_the_F1_list_shows_F11_and_its_own_steps_at_once()
+    {
+        WindowedProgram.RequireTools("xvfb-run", "xdotool");
+        // F1, then F2 over it; Up twice and Right step HOLD FIRST to 0.35 s; F11 turns the window
+        // fullscreen. The signal ends the run with both overlays open, so the dump shows them as drawn.
+        var (_, _, scene, _) = Play("Tab", "Tab", "Tab", "sleep", "F1", "sleep", "F2", "sleep", "Up", "Up", "Right", "sleep", "F11", "sleep", "sleep", "term");
+        var cover = scene.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == "CoverPanel");
+        var overlays = cover.GetProperty("children").EnumerateArray().Select(c => c.GetProperty("name").GetString()).ToList();
+        Assert.True(overlays.IndexOf("ControlsView") >= 0 && overlays.IndexOf("ControlsView") < overlays.IndexOf("DesktopView"), string.Join(", ", overlays));
+        Assert.Equal("WINDOW     : FULLSCREEN", Text(scene, "CoverPanel/DesktopView/Popup/Window Row/Text"));
+        Assert.Equal("HOLD FIRST : 0.35 S", Text(scene, "CoverPanel/DesktopView/Popup/HoldDelay Row/Text"));
+        using var desktop = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "data", "desktop.json")));
+        Assert.Equal(350, desktop.RootElement.GetProperty("HoldDelayMs").GetInt32());
+    }
+
+    [SkippableFact]
+    public void Closing_F2_and_F1_over_a_running_game_with_Escape_resumes_it_through_the_countdown()
+    {
+        WindowedProgram.RequireTools("xvfb-run", "xdotool");
+        // A game past its countdown; F1 and F2 over it, then Escape twice: the signal comes a fifth of a
+        // second later, inside the new countdown, so the pieces must not be falling yet.
+        var countdown = Enumerable.Repeat("sleep", 20);
+        var (_, _, scene, state) = Play(new[] { "Tab", "Tab", "Tab", "sleep", "Return", "Down", "Return", "Return" }
+            .Concat(countdown)
+            .Concat(new[] { "F1", "sleep", "F2", "sleep", "Escape", "Escape", "sleep", "term" }).ToArray());
+        Assert.Equal(1003, state.GetProperty("currentView").GetInt32());
+        Assert.False(state.GetProperty("isPause").GetBoolean(), "the game stayed paused");
+        Assert.False(state.GetProperty("isPlaying").GetBoolean(), "the pieces fell at once");
+        Assert.True(Find(scene, "ReadyGoView")?.GetProperty("active").GetBoolean(), "no countdown");
+        Assert.Null(Find(scene, "DesktopView"));
+        Assert.Null(Find(scene, "ControlsView"));
     }
 
     [SkippableFact]

@@ -58,13 +58,18 @@ public class WalkthroughTests
         readonly List<InputEvent> events = new();
         readonly Letterbox box = Letterbox.Fit(1080, 2400, 1080, 2400);
         readonly ScreenSpace space = ScreenSpace.Of(1080, 2400, 1200);
+        /// <summary>The host's settings button, in the window's top-right corner.</summary>
+        static readonly PixelRect SettingsButton = new(1000, 10, 70, 70);
 
         public Player(Dictionary<Move, object> inputs)
         {
             this.inputs = inputs;
             h = new GameHarness();
+            h.Engine.DesktopSettings = new DesktopSettingsFile(new MemoryDocumentFolder().Open(DesktopSettingsFile.FILE_NAME));
             input = new DesktopInput(device, h.Engine.Controls);
         }
+
+        public TestInputDevice Device => device;
 
         public GameController Game => h.Game;
         public Engine Engine => h.Engine;
@@ -72,7 +77,7 @@ public class WalkthroughTests
         public void Frame()
         {
             events.Clear();
-            input.Poll(box, space, events);
+            input.Poll(ViewFrame.Console(box, space) with { Settings = SettingsButton }, events);
             foreach (var e in events) h.Queue(e);
             h.Step();
         }
@@ -96,6 +101,57 @@ public class WalkthroughTests
             }
         }
 
+        /// <summary>A key tapped on its own (F1, F2, F4, Q ...), whatever the device of the walk.</summary>
+        public void Key(KeyboardKey key)
+        {
+            device.Keys.Add(key);
+            Frame();
+            device.Keys.Remove(key);
+            Frame();
+        }
+
+        /// <summary>A gamepad button pressed for a frame, then let go.</summary>
+        public void Button(GamepadButton button)
+        {
+            device.Buttons.Add(button);
+            Frame();
+            device.Buttons.Remove(button);
+            Frame();
+        }
+
+        /// <summary>Characters typed into the window, each with its key.</summary>
+        public void Type(string text)
+        {
+            foreach (char c in text) device.Type(Enum.Parse<KeyboardKey>(char.ToUpperInvariant(c).ToString()), c);
+            Frame();
+        }
+
+        /// <summary>The mouse moves over the active node of that name (in the top overlay when one is open) and clicks it.</summary>
+        public void Click(string name) => ClickAt(WorldToWindow.Of(box, space).ToWindow(Find(name).WorldPosition));
+
+        public void ClickSettings() => ClickAt(new System.Numerics.Vector2(SettingsButton.X + 30, SettingsButton.Y + 30));
+
+        public void ClickAt(System.Numerics.Vector2 window)
+        {
+            device.MousePosition = window;
+            Frame();
+            device.IsMouseDown = true;
+            Frame();
+            device.IsMouseDown = false;
+            Frame();
+        }
+
+        public Node Find(string name) => Active(Engine.Scene.Modals.Top?.Root ?? Engine.Scene.Root, name) ?? throw new InvalidOperationException($"no active {name}");
+
+        static Node? Active(Node node, string name)
+        {
+            if (!node.ActiveSelf) return null;
+            if (node.Name == name) return node;
+            foreach (var child in node.Children)
+                if (Active(child, name) is { } found) return found;
+            return null;
+        }
+
         public void Until(Func<bool> done, int frames = 1200)
         {
             for (int i = 0; i < frames && !done(); i++) Frame();
@@ -104,6 +160,16 @@ public class WalkthroughTests
 
         public string? Dialog => Game.coverPanel.Children.FirstOrDefault(c => c.Name == "ConfirmView")?.FindPath("Popup/Title")?.Label?.Text;
         public string? Focused => Engine.Scene.Modals.Top?.Focused?.Name;
+        public string? Top => Engine.Scene.Modals.Top?.Root.Name;
+
+        /// <summary>Up or Left, as the device does, until the top overlay's focus is on <paramref name="name"/>.</summary>
+        public void FocusOn(Move move, string name)
+        {
+            for (int i = 0; i < 12 && Focused != name; i++) Do(move);
+            Assert.Equal(name, Focused);
+        }
+
+        public string[] InputsOf(PadButton button) => Engine.Controls.InputsOf(button).Select(Engine.Controls.NameOf).ToArray();
     }
 
     public static TheoryData<string> Devices => new() { "keyboard", "gamepad" };
@@ -179,5 +245,170 @@ public class WalkthroughTests
         p.Do(Move.Right);
         p.Do(Move.Confirm);
         Assert.True(p.Engine.QuitRequested);
+    }
+
+    public static TheoryData<string> AllDevices => new() { "keyboard", "gamepad", "mouse" };
+
+    /// <summary>
+    /// The way from the F1 list to F2, a rebinding, a name and the way back to the menu from a paused
+    /// game, each as the device does it. F1, F2 and F4 are keys and the pad's START does nothing in a
+    /// game, so the gamepad alone reaches neither the overlays nor the menu from a paused game: its walk
+    /// has the controls screen opened for it, binds a button there and finds START still doing nothing.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllDevices))]
+    public void The_F1_list_F2_a_rebinding_a_name_and_the_menu_from_a_paused_game_with_one_device(string device)
+    {
+        bool keyboard = device == "keyboard", mouse = device == "mouse";
+        var p = new Player(device == "gamepad" ? Gamepad : Keyboard);
+        if (mouse)
+        {
+            p.Frame();
+            for (int i = 0; i < 3; i++) p.Click("Screen");
+        }
+        else p.Do(Move.Start, 3);
+        Assert.True(p.Game.isCompleteLoading);
+        Assert.Equal((int)TAG.VIEW_MAIN, p.Game.currentView);
+        float period = p.Engine.HoldRepeat.Period;
+
+        // F1, F2 over it; F2 takes the cursor (HOLD EVERY one step up) and closes back to the list.
+        if (keyboard)
+        {
+            p.Key(KeyboardKey.F1);
+            p.Key(KeyboardKey.F2);
+            Assert.Equal("DesktopView", p.Top);
+            p.FocusOn(Move.Up, "HoldPeriod Row");
+            p.Do(Move.Right);
+            p.Do(Move.Cancel);
+        }
+        else if (mouse)
+        {
+            p.ClickSettings();
+            Assert.Equal("ControlsView", p.Top);
+            p.Click("Desktop Button");
+            Assert.Equal("DesktopView", p.Top);
+            p.Click("HoldPeriod Row");
+            p.Click("Close Row");
+        }
+        if (!keyboard && !mouse) Assert.Null(p.Top);
+        else
+        {
+            Assert.Equal(period + 0.01f, p.Engine.HoldRepeat.Period, 3);
+            Assert.Equal("ControlsView", p.Top);
+        }
+
+        // The controls screen: the keyboard adds Q to FALL, the gamepad its right trigger; the mouse
+        // chooses the row and can only leave it waiting (a key or a button is what it waits for).
+        if (keyboard)
+        {
+            p.FocusOn(Move.Left, "Change Button");
+            p.Do(Move.Select);
+        }
+        else if (mouse) p.Click("Change Button");
+        else p.Game.ShowBindings();
+        Assert.Equal("BindingsView", p.Top);
+        int fallInputs = p.InputsOf(PadButton.B).Length;
+        if (mouse)
+        {
+            p.Click("Bind B");
+            Assert.StartsWith("PRESS A KEY OR BUTTON TO ADD IT TO FALL", p.Find("Prompt").Label!.Text);
+            p.Click("Back Button");
+            Assert.Equal(fallInputs, p.InputsOf(PadButton.B).Length);
+        }
+        else
+        {
+            p.Do(Move.Up);
+            Assert.StartsWith("Bind ", p.Focused);
+            p.FocusOn(Move.Up, "Bind B");
+            p.Do(Move.Select);
+            if (keyboard) p.Key(KeyboardKey.Q);
+            else p.Button(GamepadButton.RightTrigger1);
+            Assert.Equal(fallInputs + 1, p.InputsOf(PadButton.B).Length);
+            Assert.Contains(keyboard ? "Q" : p.Engine.Controls.NameOf(InputName.Of(GamepadButtonName.RightTrigger1)), p.InputsOf(PadButton.B));
+            p.Do(keyboard ? Move.Cancel : Move.Back);
+        }
+        if (keyboard) p.Do(Move.Cancel);
+        else if (mouse) p.Click("Close Button");
+        Assert.Null(p.Top);
+
+        // "Rank", "NAME": the keyboard types "Zed" (Z is a FALL key, D a RIGHT key), the gamepad steps
+        // the first letter on, the mouse clicks it on; each keeps the name.
+        string before = p.Game.localServices!.PlayerName!;
+        if (mouse) p.Click("Rank");
+        else
+        {
+            p.Do(Move.Down);
+            p.Do(Move.Select);
+        }
+        Assert.Equal("BoardView", p.Top);
+        if (mouse) p.Click("Name Button");
+        else
+        {
+            p.Do(Move.Up);
+            p.Do(Move.Select);
+        }
+        Assert.Equal("NameView", p.Top);
+        if (keyboard)
+        {
+            p.Type("Zed");
+            p.Do(Move.Confirm);
+        }
+        else if (mouse)
+        {
+            p.Click("Letter");
+            p.Click("Ok Button");
+        }
+        else
+        {
+            // The editor opens on CANCEL: left along OK and the cells to the first one.
+            for (int i = 0; i < 12 && p.Game.nameModal!.FocusIndex != 0; i++) p.Do(Move.Left);
+            p.Do(Move.Up);
+            p.Do(Move.Right);
+            p.FocusOn(Move.Right, "Ok Button");
+            p.Do(Move.Select);
+        }
+        string stepped = (char)(before[0] + 1) + before[1..];
+        Assert.Equal(keyboard ? "Zed" : stepped, p.Game.localServices!.PlayerName);
+        Assert.Equal("BoardView", p.Top);
+        if (mouse) p.Click("Back Button");
+        else p.Do(keyboard ? Move.Cancel : Move.Start);
+        Assert.Null(p.Top);
+
+        // A game, paused, and back to the main menu (F4, or the pause screen's button for the mouse):
+        // the game counts for nothing. The gamepad's START does nothing there.
+        if (mouse)
+        {
+            p.Click("Play Game");
+            p.Click("4 Blocks");
+            p.Click("Endless Mode");
+        }
+        else
+        {
+            p.Do(Move.Up);
+            p.Do(Move.Select);
+            p.Do(Move.Down);
+            p.Do(Move.Select);
+            p.Do(Move.Select);
+        }
+        Assert.Equal((int)TAG.VIEW_GAME, p.Game.currentView);
+        p.Until(() => p.Game.isPlaying);
+        // The new binding plays: Q drops the piece, and so does the gamepad's right trigger.
+        if (keyboard) p.Key(KeyboardKey.Q);
+        else if (!mouse) p.Button(GamepadButton.RightTrigger1);
+        if (!mouse) Assert.True(p.Game.mScore > 0, "the rebound input did not drop");
+        if (mouse) p.Click("PadPauseBtn");
+        else p.Do(Move.Pause);
+        Assert.True(p.Game.isPause);
+        if (keyboard) p.Key(KeyboardKey.F4);
+        else if (mouse) p.Click("Menu Button");
+        else
+        {
+            p.Do(Move.Start);
+            Assert.True(p.Game.isPause);
+            return;
+        }
+        Assert.Equal((int)TAG.VIEW_MAIN, p.Game.currentView);
+        Assert.False(p.Game.isPause);
+        Assert.Equal(0, StaticData.bestScore4);
     }
 }
