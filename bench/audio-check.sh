@@ -5,10 +5,20 @@
 # pulseaudio-utils (Debian).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# Without the sound server the check cannot hear anything: it says so and skips (and fails under CI=true).
+for tool in pulseaudio pactl parec; do
+  if ! command -v "$tool" >/dev/null; then
+    echo "audio check skipped: $tool not installed (apt-get install pulseaudio pulseaudio-utils)"
+    [ "${CI:-}" = "true" ] && exit 1
+    exit 0
+  fi
+done
 work=$(mktemp -d)
 export XDG_RUNTIME_DIR="$work/runtime"
 mkdir -p "$XDG_RUNTIME_DIR"
-trap 'pkill -f "parec -d vonteka_check" || true; pulseaudio --kill || true; rm -rf "$work"' EXIT
+recorder=
+# Only this check's own recorder and sound server (the one of its private runtime folder) are ended.
+trap '[ -n "$recorder" ] && kill "$recorder" 2>/dev/null; pulseaudio --kill 2>/dev/null || true; rm -rf "$work"' EXIT
 
 pulseaudio -D -n --exit-idle-time=-1 --load=module-native-protocol-unix \
   --load="module-null-sink sink_name=vonteka_check" 2>/dev/null
@@ -17,22 +27,25 @@ dotnet build -c Release bench/Vonteka.Bench >/dev/null
 bench=bench/Vonteka.Bench/bin/Release/net10.0/Vonteka.Bench.dll
 
 parec -d vonteka_check.monitor --file-format=wav --format=s16le --channels=1 --rate=44100 "$work/recording.wav" &
+recorder=$!
 sleep 0.5
 dotnet "$bench" audio-play
 sleep 0.5
-pkill -f "parec -d vonteka_check" || true
-wait || true
+kill "$recorder" || true
+wait "$recorder" || true
+recorder=
 dotnet "$bench" audio-report "$work/recording.wav"
 
 # A scripted minute of busy play (music and up to six effects at once): the mix must never clip.
 record_busy() {
   parec -d vonteka_check.monitor --file-format=wav --format=s16le --channels=1 --rate=44100 "$work/$1.wav" &
-  local recorder=$!
+  recorder=$!
   sleep 0.5
   dotnet "$bench" audio-busy "${@:2}"
   sleep 0.5
   kill "$recorder" || true
   wait "$recorder" || true
+  recorder=
 }
 if [ "${1:-}" = "--before" ]; then
   record_busy busy-unlimited --no-limiter
