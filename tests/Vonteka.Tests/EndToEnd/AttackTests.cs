@@ -112,8 +112,12 @@ public sealed class AttackTests : IDisposable
                 }
                 AssertWhole(dir, $"lane {lane}, after kill {kill}");
             }
-            // A last start reads everything the kills left, and keeps nothing aside.
-            var (exit, _, stderr) = ProgramProcess.Run(["--headless", "--start", "4", "endless", "--data-dir", "data", "--frames", "60"], workingDirectory: dir);
+            // A last start reads everything the kills left, and keeps nothing aside; it plays on to a
+            // game over and a trip to the background, so every file is there even where a loaded
+            // machine let no killed run get that far.
+            const int LastFrames = 1200;
+            File.WriteAllLines(Path.Combine(dir, "last.txt"), script.ToString().Split('\n').Where(l => l.Length > 0 && int.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) < LastFrames));
+            var (exit, _, stderr) = ProgramProcess.Run(["--headless", "--start", "4", "endless", "--data-dir", "data", "--input", "last.txt", "--frames", $"{LastFrames}"], workingDirectory: dir);
             Assert.True(exit == 0, $"lane {lane}: exit {exit}\n{stderr}");
             AssertWhole(dir, $"lane {lane}, after the last start");
             foreach (var kept in new[] { "preferences.json", "data/profile.json", "data/leaderboards.json", "data/reminders.json" })
