@@ -21,6 +21,7 @@ switch (mode)
     case "render": RenderBench.Run(); break;
     case "pixels": return PixelBench.Run(args.Length > 1 ? args[1] : null);
     case "cpu": return IdleCpuBench.Run();
+    case "shot": return ShotMeasure.Run(args[1..]);
     case "layer": return LayerCheck.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6000);
     case "script" when args.Length > 1:
         using (var play = new ScriptedPlay(Workload.StageGame, topOutEvery: 3, stayOnLevel: false))
@@ -44,7 +45,7 @@ switch (mode)
         else Console.WriteLine("render: no display (run under xvfb-run for the render comparison)");
         break;
     default:
-        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames [PROGRAM]|saves [PROGRAM]|locks|queue|startup|render|pixels [DIR]|cpu|layer [FRAMES]|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav|audio-busy [--no-limiter]|audio-clipping RECORDING.wav|boards [PLAYERS]]");
+        Console.Error.WriteLine("usage: Vonteka.Bench [alloc|frames [PROGRAM]|saves [PROGRAM]|locks|queue|startup|render|pixels [DIR]|cpu|layer [FRAMES]|shot board FILE|shot ink FILE X Y W H|all|script FILE [FRAMES]|audio-play|audio-report RECORDING.wav|audio-busy [--no-limiter]|audio-clipping RECORDING.wav|boards [PLAYERS]]");
         return 2;
 }
 return 0;
