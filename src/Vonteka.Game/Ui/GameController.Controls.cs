@@ -38,8 +38,8 @@ public partial class GameController
 
     static readonly Vector2 RowButtonSize = new(560, 46);
 
-    /// <summary>The F1 overlay's buttons: "DESKTOP", the longest, fits a quarter of the row.</summary>
-    const int LinkFontSize = 16;
+    /// <summary>The F1 overlay's buttons: "DESKTOP", the longest, fits a quarter of the row with a gap to the button's border on each side.</summary>
+    const int LinkFontSize = 14;
 
     /// <summary>F1 opens the list over whatever is open, and closes it again while it is the top overlay.</summary>
     public void OnF1Key()
