@@ -71,7 +71,7 @@ public partial class GameController
             controlLabels[i] = Place(TextLabel("Row", "", 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * i).Label;
         RefreshControls();
         Place(TextLabel("Row", ControlLine("BACK", "BACKSPACE", "BACK"), 12, new Vector2(560, 30), Color.White, TextAnchor.MiddleLeft), popup, 10, 235 - 40 * ControlRows.Length);
-        Place(TextLabel("Keys", "ENTER: SELECT  ESCAPE: PAUSE / BACK\nF1: THIS LIST  F2: DESKTOP  F3: VIEW\nF4 WHILE PAUSED: MAIN MENU\nF11, ALT+ENTER: FULLSCREEN", 12, new Vector2(560, 80), Color.White, linespace: 1.5f), popup, 0, -185);
+        Place(TextLabel("Keys", "ENTER: SELECT  ESCAPE: PAUSE / BACK\nF1, PAD GUIDE: THIS LIST  F2: DESKTOP\nF3: VIEW  F4 WHILE PAUSED: MAIN MENU\nF11, ALT+ENTER: FULLSCREEN", 12, new Vector2(560, 80), Color.White, linespace: 1.5f), popup, 0, -185);
         var buttons = new List<Node>();
         float width = 560f / (controlsLinks.Count + 1), x = -280 + width / 2;
         foreach (var (name, text, open) in controlsLinks)

@@ -72,6 +72,9 @@ public static class InputNames
 
     public const KeyboardKey BackKey = KeyboardKey.Backspace;
     public const GamepadButton GamepadBack = GamepadButton.MiddleLeft;
+
+    /// <summary>The pad's guide button is F1, so a player with the gamepad alone reaches the F1 list, F2 and the controls screen.</summary>
+    public const GamepadButton GamepadGuide = GamepadButton.Middle;
 }
 
 /// <summary>
@@ -228,6 +231,11 @@ public sealed class DesktopInput
             if (held && pad == InputNames.GamepadBack)
             {
                 into.Add(new InputEvent(InputKind.Back));
+                continue;
+            }
+            if (held && pad == InputNames.GamepadGuide)
+            {
+                into.Add(new InputEvent(InputKind.Key, Key: DesktopKey.F1));
                 continue;
             }
             if (held && Capturing)

@@ -251,9 +251,9 @@ public class WalkthroughTests
 
     /// <summary>
     /// The way from the F1 list to F2, a rebinding, a name and the way back to the menu from a paused
-    /// game, each as the device does it. F1, F2 and F4 are keys and the pad's START does nothing in a
-    /// game, so the gamepad alone reaches neither the overlays nor the menu from a paused game: its walk
-    /// has the controls screen opened for it, binds a button there and finds START still doing nothing.
+    /// game, each as the device does it. The gamepad opens the F1 list with its guide button; F4 is a
+    /// key and the pad's START does nothing in a game, so the gamepad alone finds START still doing
+    /// nothing in a paused game.
     /// </summary>
     [Theory]
     [MemberData(nameof(AllDevices))]
@@ -290,22 +290,30 @@ public class WalkthroughTests
             p.Click("HoldPeriod Row");
             p.Click("Close Row");
         }
-        if (!keyboard && !mouse) Assert.Null(p.Top);
         else
         {
-            Assert.Equal(period + 0.01f, p.Engine.HoldRepeat.Period, 3);
+            // The pad's guide button is F1; the cross and A go on to DESKTOP, Back returns.
+            p.Button(GamepadButton.Middle);
             Assert.Equal("ControlsView", p.Top);
+            p.FocusOn(Move.Left, "Desktop Button");
+            p.Do(Move.Select);
+            Assert.Equal("DesktopView", p.Top);
+            p.FocusOn(Move.Up, "HoldPeriod Row");
+            p.Do(Move.Right);
+            p.Do(Move.Back);
         }
+        Assert.Equal(period + 0.01f, p.Engine.HoldRepeat.Period, 3);
+        Assert.Equal("ControlsView", p.Top);
 
         // The controls screen: the keyboard adds Q to FALL, the gamepad its right trigger; the mouse
         // chooses the row and can only leave it waiting (a key or a button is what it waits for).
-        if (keyboard)
+        if (mouse) p.Click("Change Button");
+        else
         {
-            p.FocusOn(Move.Left, "Change Button");
+            // The gamepad came back from F2 onto DESKTOP, left of CHANGE.
+            p.FocusOn(keyboard ? Move.Left : Move.Right, "Change Button");
             p.Do(Move.Select);
         }
-        else if (mouse) p.Click("Change Button");
-        else p.Game.ShowBindings();
         Assert.Equal("BindingsView", p.Top);
         int fallInputs = p.InputsOf(PadButton.B).Length;
         if (mouse)
@@ -329,6 +337,7 @@ public class WalkthroughTests
         }
         if (keyboard) p.Do(Move.Cancel);
         else if (mouse) p.Click("Close Button");
+        else p.Do(Move.Back);
         Assert.Null(p.Top);
 
         // "Rank", "NAME": the keyboard types "Zed" (Z is a FALL key, D a RIGHT key), the gamepad steps

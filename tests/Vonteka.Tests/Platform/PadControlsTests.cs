@@ -53,6 +53,7 @@ public class PadControlsTests
     [InlineData("Key.Backspace")]
     [InlineData("Key.F1")]
     [InlineData("Gamepad.MiddleLeft")]
+    [InlineData("Gamepad.Middle")]
     public void Keys_with_meanings_of_their_own_cannot_be_bound(string name)
     {
         var c = new PadControls();

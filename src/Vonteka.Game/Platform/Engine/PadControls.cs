@@ -4,7 +4,7 @@ namespace Vonteka.Platform;
 /// Which keys and gamepad buttons press each pad button (<see cref="InputName"/>: "Key.Left",
 /// "Gamepad.RightFaceDown"); the desktop host maps them to its devices. A binding adds an input and
 /// moves it from the pad button that had it, so no input presses two buttons, and no pad button is
-/// ever left without one. Enter, Escape, Backspace and the function keys keep their own meanings and
+/// ever left without one. Enter, Escape, Backspace, the function keys and the gamepad's back and guide buttons keep their own meanings and
 /// cannot be bound. The bindings are stored in desktop.json; the defaults are never stored.
 /// </summary>
 public sealed class PadControls
@@ -25,7 +25,7 @@ public sealed class PadControls
 
     static readonly HashSet<InputName> Reserved = new()
     {
-        Key(KeyName.Enter), Key(KeyName.KpEnter), Key(KeyName.Escape), Key(KeyName.Backspace), Pad(GamepadButtonName.MiddleLeft),
+        Key(KeyName.Enter), Key(KeyName.KpEnter), Key(KeyName.Escape), Key(KeyName.Backspace), Pad(GamepadButtonName.MiddleLeft), Pad(GamepadButtonName.Middle),
         Key(KeyName.F1), Key(KeyName.F2), Key(KeyName.F3), Key(KeyName.F4), Key(KeyName.F5), Key(KeyName.F6),
         Key(KeyName.F7), Key(KeyName.F8), Key(KeyName.F9), Key(KeyName.F10), Key(KeyName.F11), Key(KeyName.F12),
     };
