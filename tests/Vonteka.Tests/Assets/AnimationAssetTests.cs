@@ -1,8 +1,13 @@
 using System.Text.Json;
 using Vonteka.AssetGen.Animation;
+using Vonteka.Game;
+using Vonteka.Platform;
+using Vonteka.Platform.Automation;
+using Vonteka.Tests.Support;
 
 namespace Vonteka.Tests.Assets;
 
+[Collection("StaticData")]
 public class AnimationAssetTests
 {
     static readonly string[] Properties = ["x", "y", "scaleX", "scaleY", "rotation", "alpha", "active"];
@@ -52,6 +57,49 @@ public class AnimationAssetTests
         var readyShown = steps.Where(time => Math.Abs(X("ReadyLabel", time)) < 1).ToList();
         var goShown = steps.Where(time => Math.Abs(X("GoLabel", time)) < 1).ToList();
         Assert.True(readyShown.Max() < goShown.Min(), "\"ready?\" comes before \"go!!\"");
+    }
+
+    /// <summary>
+    /// A game's countdown played with the shipped animation: wherever "ready?" or "go!!" stands still
+    /// on the screen (held, or popping in place), the word at its font size and scale lies on the
+    /// board, so it never runs over the NEXT, HOLD or score panels beside it.
+    /// </summary>
+    [Fact]
+    public void Countdown_words_stay_on_the_board_wherever_they_stand_still()
+    {
+        var resources = new FixtureResources();
+        resources.Texts["Animations/startView"] = Json("startView");
+        var h = new GameHarness(store => new GameController(store, new StartRequest(4, true, 1)), resources: resources);
+        var root = h.Engine.Scene.Root;
+        var last = new Dictionary<string, float>();
+        var stillFrames = new Dictionary<string, int> { ["ReadyLabel"] = 0, ["GoLabel"] = 0 };
+        for (int frame = 0; frame < 600 && !h.Game.isPlaying; frame++)
+        {
+            h.Step();
+            var (boardLeft, boardRight) = Span(root.Find("Game")!, root.Find("Game")!.Size.X);
+            var (screenLeft, screenRight) = Span(root.Find("Screen")!, root.Find("Screen")!.Size.X);
+            foreach (var name in stillFrames.Keys.ToList())
+            {
+                var word = root.Find(name)!;
+                float x = word.WorldPosition.X;
+                bool still = word.ActiveInHierarchy && last.TryGetValue(name, out var before) && before == x && x > screenLeft && x < screenRight;
+                last[name] = x;
+                if (!still) continue;
+                stillFrames[name]++;
+                var (left, right) = Span(word, word.Label!.Text.Length * word.Label.FontSize);
+                Assert.True(left >= boardLeft && right <= boardRight,
+                    $"frame {frame}: \"{word.Label.Text}\" spans {left:0.#} to {right:0.#}, the board {boardLeft:0.#} to {boardRight:0.#}");
+            }
+        }
+        Assert.True(h.Game.isPlaying, "the countdown never ended");
+        Assert.All(stillFrames, kv => Assert.True(kv.Value > 5, $"{kv.Key} never stood still on the screen"));
+    }
+
+    /// <summary>The world's left and right of a width centred on the node, at the node's world scale.</summary>
+    static (float left, float right) Span(Node node, float width)
+    {
+        float x = node.WorldPosition.X, half = width * node.WorldMatrix.M11 / 2;
+        return (x - half, x + half);
     }
 
     [Fact]

@@ -7,15 +7,24 @@ public static class Animations
     const double OffScreen = 640;
 
     /// <summary>
+    /// The countdown words' scale: at their font size of 55 "ready?" is 330 units wide, more than the
+    /// 269-unit board, and centred on the screen it would run over the NEXT and HOLD panels. At this
+    /// scale it is 145 wide and lies on the board; the "go!!" pop (1.3 times) stays on it too.
+    /// </summary>
+    const double Word = 0.44;
+
+    /// <summary>
     /// The countdown: "ready?" slides in from the left with a small overshoot and holds, "go!!"
     /// pushes it out to the right, pops, and leaves to the right; both labels end off screen.
     /// </summary>
     public static KeyframeAnimation StartView { get; } = new(1.5, null,
     [
-        new("ReadyLabel", "x", Track.Linear, [(0, -OffScreen), (0.25, 16), (0.32, 0), (0.8, 0), (0.9, OffScreen)]),
+        new("ReadyLabel", "x", Track.Linear, [(0, -OffScreen), (0.25, 8), (0.32, 0), (0.8, 0), (0.9, OffScreen)]),
+        new("ReadyLabel", "scaleX", Track.Linear, [(0, Word)]),
+        new("ReadyLabel", "scaleY", Track.Linear, [(0, Word)]),
         new("GoLabel", "x", Track.Linear, [(0.8, -OffScreen), (0.9, 0), (1.25, 0), (1.45, OffScreen)]),
-        new("GoLabel", "scaleX", Track.Linear, [(0.9, 1), (0.98, 1.3), (1.08, 1)]),
-        new("GoLabel", "scaleY", Track.Linear, [(0.9, 1), (0.98, 1.3), (1.08, 1)]),
+        new("GoLabel", "scaleX", Track.Linear, [(0.9, Word), (0.98, 0.572), (1.08, Word)]),
+        new("GoLabel", "scaleY", Track.Linear, [(0.9, Word), (0.98, 0.572), (1.08, Word)]),
     ]);
 
     /// <summary>
