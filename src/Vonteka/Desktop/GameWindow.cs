@@ -231,7 +231,7 @@ public sealed class GameWindow : IDisposable, IDesktopWindow
             if (screenView?.Root != engine.Scene.Root) screenView = new ScreenView(engine.Scene.Root);
             frame = screenView.Frame(width, height, WorldToWindow.Of(box, space), integerScale);
         }
-        return frame with { Settings = SettingsButton.Place(width, height, frame.Picture) };
+        return SettingsButton.Placed(width, height, frame);
     }
 
     /// <summary>

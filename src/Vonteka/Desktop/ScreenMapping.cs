@@ -96,6 +96,10 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     }
 
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+
+    /// <summary>Whether the two share a pixel; an empty rectangle shares none.</summary>
+    public bool Overlaps(PixelRect o) =>
+        Width > 0 && Height > 0 && o.Width > 0 && o.Height > 0 && X < o.X + o.Width && o.X < X + Width && Y < o.Y + o.Height && o.Y < Y + Height;
 }
 
 /// <summary>
@@ -158,6 +162,9 @@ public readonly record struct ViewFrame(WorldToWindow Screen, WorldToWindow Over
 
     /// <summary>The console, or in the screen view its screen and bezel, in window pixels: the settings button goes beside it.</summary>
     public PixelRect Picture { get; init; }
+
+    /// <summary>What the open overlays show, in window pixels, where the screen view centres them on the window; empty otherwise.</summary>
+    public PixelRect OverlayArea { get; init; }
 
     /// <summary>The host's settings button; a click there is not the scene's.</summary>
     public PixelRect Settings { get; init; }

@@ -67,7 +67,7 @@ public sealed class ScreenView
         float margin = MathF.Min(width, height) * OverlayMargin * 2;
         float overlayScale = WorldToWindow.FitScale(content, width - margin, height - margin, wholePixels, cap: scale);
         var overlayPlace = WorldToWindow.Centring(content, overlayScale, new Vector2(width / 2f, height / 2f));
-        return new ViewFrame(screenPlace, overlayPlace, band, bandTop, true) { Picture = picture };
+        return new ViewFrame(screenPlace, overlayPlace, band, bandTop, true) { Picture = picture, OverlayArea = overlayPlace.Pixels(content) };
     }
 
     /// <summary>Draws the layers where <paramref name="frame"/> puts them; the caller has begun drawing and cleared the target.</summary>

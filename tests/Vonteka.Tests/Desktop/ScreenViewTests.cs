@@ -88,6 +88,42 @@ public class ScreenViewTests
         Assert.Equal(close, h.Engine.Scene.Pointer.HitTest(frame.ToWorld(at)));
     }
 
+    /// <summary>
+    /// The host's settings button beside the screen, and the F1 overlay, then F2 over it, centred on
+    /// the window larger than the screen: where a popup reaches the button's place (the F1 list's top
+    /// right corner, at each of these sizes), the button is not there, so it covers none of the overlay.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_settings_button_never_covers_an_open_overlay(int width, int height)
+    {
+        var h = House();
+        h.Engine.DesktopSettings = new DesktopSettingsFile(new MemoryDocumentFolder().Open(DesktopSettingsFile.FILE_NAME));
+        var view = new ScreenView(h.Engine.Scene.Root);
+        ViewFrame Placed() => SettingsButton.Placed(width, height, view.Frame(width, height, Console(h, width, height), wholePixels: false));
+
+        var game = Placed();
+        var button = SettingsButton.Place(width, height, game.Picture);
+        Assert.Equal(button, game.Settings);
+        Assert.True(game.Settings.X >= game.Picture.X + game.Picture.Width, "the button lies in the bar beside the screen");
+        var opened = new List<string>();
+        foreach (var (name, open) in new (string, Action)[] { ("ControlsView", h.Game.ShowControls), ("DesktopView", h.Game.ShowDesktopSettings) })
+        {
+            open();
+            h.Step();
+            opened.Add(name);
+            var frame = Placed();
+            foreach (var overlay in opened)
+            {
+                var popup = frame.Overlay.Pixels(WorldRect.Of(Find(h, overlay).FindChild("Popup")!));
+                Assert.False(frame.Settings.Overlaps(popup), $"{width}x{height}: the button {frame.Settings} covers {overlay}'s popup {popup}");
+                if (button.Overlaps(popup)) Assert.Equal(default, frame.Settings);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(1920, 1080)]
     [InlineData(800, 600)]
