@@ -41,6 +41,9 @@ public class AnimationAssetTests
     /// <summary>Half the screen plus half a label: a label centred this far out is wholly off the 420-wide screen.</summary>
     const double OffScreen = 210 + 175;
 
+    /// <summary>Where the countdown's words rest: the board's middle.</summary>
+    const double BoardMiddle = -59;
+
     [Fact]
     public void Countdown_shows_each_label_in_turn_and_ends_with_both_off_screen()
     {
@@ -52,10 +55,10 @@ public class AnimationAssetTests
         {
             Assert.True(Math.Abs(X(label, 0)) >= OffScreen, $"{label} starts on screen");
             Assert.True(Math.Abs(X(label, animation.Length)) >= OffScreen, $"{label} ends on screen");
-            Assert.Contains(steps, time => Math.Abs(X(label, time)) < 1);
+            Assert.Contains(steps, time => Math.Abs(X(label, time) - BoardMiddle) < 1);
         }
-        var readyShown = steps.Where(time => Math.Abs(X("ReadyLabel", time)) < 1).ToList();
-        var goShown = steps.Where(time => Math.Abs(X("GoLabel", time)) < 1).ToList();
+        var readyShown = steps.Where(time => Math.Abs(X("ReadyLabel", time) - BoardMiddle) < 1).ToList();
+        var goShown = steps.Where(time => Math.Abs(X("GoLabel", time) - BoardMiddle) < 1).ToList();
         Assert.True(readyShown.Max() < goShown.Min(), "\"ready?\" comes before \"go!!\"");
     }
 

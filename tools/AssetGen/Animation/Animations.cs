@@ -13,16 +13,19 @@ public static class Animations
     /// </summary>
     const double Word = 0.44;
 
+    /// <summary>Where the words rest: the board's middle, left of the screen's (the board spans −193.5 to 75.5).</summary>
+    const double BoardMiddle = -59;
+
     /// <summary>
     /// The countdown: "ready?" slides in from the left with a small overshoot and holds, "go!!"
     /// pushes it out to the right, pops, and leaves to the right; both labels end off screen.
     /// </summary>
     public static KeyframeAnimation StartView { get; } = new(1.5, null,
     [
-        new("ReadyLabel", "x", Track.Linear, [(0, -OffScreen), (0.25, 8), (0.32, 0), (0.8, 0), (0.9, OffScreen)]),
+        new("ReadyLabel", "x", Track.Linear, [(0, -OffScreen), (0.25, BoardMiddle + 8), (0.32, BoardMiddle), (0.8, BoardMiddle), (0.9, OffScreen)]),
         new("ReadyLabel", "scaleX", Track.Linear, [(0, Word)]),
         new("ReadyLabel", "scaleY", Track.Linear, [(0, Word)]),
-        new("GoLabel", "x", Track.Linear, [(0.8, -OffScreen), (0.9, 0), (1.25, 0), (1.45, OffScreen)]),
+        new("GoLabel", "x", Track.Linear, [(0.8, -OffScreen), (0.9, BoardMiddle), (1.25, BoardMiddle), (1.45, OffScreen)]),
         new("GoLabel", "scaleX", Track.Linear, [(0.9, Word), (0.98, 0.572), (1.08, Word)]),
         new("GoLabel", "scaleY", Track.Linear, [(0.9, Word), (0.98, 0.572), (1.08, Word)]),
     ]);
