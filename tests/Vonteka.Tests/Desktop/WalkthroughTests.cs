@@ -141,16 +141,7 @@ public class WalkthroughTests
             Frame();
         }
 
-        public Node Find(string name) => Active(Engine.Scene.Modals.Top?.Root ?? Engine.Scene.Root, name) ?? throw new InvalidOperationException($"no active {name}");
-
-        static Node? Active(Node node, string name)
-        {
-            if (!node.ActiveSelf) return null;
-            if (node.Name == name) return node;
-            foreach (var child in node.Children)
-                if (Active(child, name) is { } found) return found;
-            return null;
-        }
+        public Node Find(string name) => GameHarness.ActiveNamed(Engine.Scene.Modals.Top?.Root ?? Engine.Scene.Root, name) ?? throw new InvalidOperationException($"no active {name}");
 
         public void Until(Func<bool> done, int frames = 1200)
         {

@@ -20,16 +20,7 @@ public class MenuMouseTests
     }
 
     /// <summary>The active node of that name on the screen: the entry of the menu shown.</summary>
-    static Node Entry(GameHarness h, string name) => Active(h.Game.screenPanel, name) ?? throw new InvalidOperationException($"no active {name}");
-
-    static Node? Active(Node node, string name)
-    {
-        if (!node.ActiveSelf) return null;
-        if (node.Name == name) return node;
-        foreach (var child in node.Children)
-            if (Active(child, name) is { } found) return found;
-        return null;
-    }
+    static Node Entry(GameHarness h, string name) => GameHarness.ActiveNamed(h.Game.screenPanel, name) ?? throw new InvalidOperationException($"no active {name}");
 
     static void Pointer(GameHarness h, InputKind kind, Vector2 at)
     {

@@ -272,6 +272,16 @@ public sealed class GameHarness
         return all.Where(n => n.Name == name && !n.IsDestroyed).ToList();
     }
 
+    /// <summary>The first node of this name, depth first, that is active with every node above it up to <paramref name="under"/>.</summary>
+    public static Node? ActiveNamed(Node under, string name)
+    {
+        if (!under.ActiveSelf) return null;
+        if (under.Name == name) return under;
+        foreach (var child in under.Children)
+            if (ActiveNamed(child, name) is { } found) return found;
+        return null;
+    }
+
     /// <summary>Board cell (x, y) as the board node draws it.</summary>
     public static (float x, float y) CellPosition(int x, int y)
     {
