@@ -33,9 +33,13 @@ public sealed class WorldBoardsAnswerTests
             app.MapPost("/refusal", () => Results.Json(new { error = "the replay scores 10, not the claimed 99" }, statusCode: 422));
             app.MapGet("/ten entries", () => Results.Text("{\"entries\":[]}", "application/json"));
         });
+        const string Secret = "a-player-secret-of-forty-characters-0001";
+        // The run's first exchange starts the server's and the client's code, which a loaded machine
+        // may take longer than the bound for: it is not the one measured.
+        await new HttpWebClient(new WebLimits { Whole = TimeSpan.FromSeconds(60), MaxTextBytes = 16 * 1024 }).Exchange(server.Url("/ten%20entries"), Secret, null);
         var client = new HttpWebClient(new WebLimits { Whole = TimeSpan.FromSeconds(2), MaxTextBytes = 16 * 1024 });
         var clock = Stopwatch.StartNew();
-        var reply = await client.Exchange(server.Url("/" + Uri.EscapeDataString(what)), "a-player-secret-of-forty-characters-0001", what == "refusal" ? "{}" : null);
+        var reply = await client.Exchange(server.Url("/" + Uri.EscapeDataString(what)), Secret, what == "refusal" ? "{}" : null);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"{what} took {clock.Elapsed}");
         Assert.Equal(status, reply?.Status);
         if (what == "refusal") Assert.Contains("not the claimed 99", reply!.Body, StringComparison.Ordinal);
