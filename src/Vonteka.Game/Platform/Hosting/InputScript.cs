@@ -295,15 +295,23 @@ public sealed class InputScript
         _ => null,
     };
 
+    /// <summary>
+    /// The lines of the pad's events, made once: the game record writes one for every press and
+    /// release of a game, which then costs the frame no allocation.
+    /// </summary>
+    static readonly string[][] PadLines = new[] { "keydown ", "press ", "keyup ", "release ", "exit " }
+        .Select(verb => Enumerable.Range(0, PadControls.PadButtonCount).Select(b => verb + PadControls.ScriptName((PadButton)b)).ToArray())
+        .ToArray();
+
     /// <summary>The script line (without its frame) that plays <paramref name="e"/> again, or null for an event scripts cannot say.</summary>
     public static string? LineOf(in InputEvent e)
     {
         var inv = CultureInfo.InvariantCulture;
         return e.Kind switch
         {
-            InputKind.PadPress => (e.ActsOnPress ? "keydown " : "press ") + PadControls.ScriptName(e.Button),
-            InputKind.PadRelease => (e.ActsOnPress ? "keyup " : "release ") + PadControls.ScriptName(e.Button),
-            InputKind.PadExit => "exit " + PadControls.ScriptName(e.Button),
+            InputKind.PadPress => PadLines[e.ActsOnPress ? 0 : 1][(int)e.Button],
+            InputKind.PadRelease => PadLines[e.ActsOnPress ? 2 : 3][(int)e.Button],
+            InputKind.PadExit => PadLines[4][(int)e.Button],
             InputKind.PointerDown => string.Create(inv, $"pointer-down {e.Position.X:R} {e.Position.Y:R}"),
             InputKind.PointerMove => string.Create(inv, $"pointer-move {e.Position.X:R} {e.Position.Y:R}"),
             InputKind.PointerUp => string.Create(inv, $"pointer-up {e.Position.X:R} {e.Position.Y:R}"),
