@@ -13,8 +13,6 @@ namespace Vonteka.Bench;
 /// </summary>
 static class IdleCpuBench
 {
-    const int Quad = 1;
-
     static readonly (string name, bool quad, string[] args)[] Kinds =
     {
         ("title screen, default (vsync, capped at the display rate)", false, Array.Empty<string>()),
@@ -53,7 +51,8 @@ static class IdleCpuBench
         for (int k = 0; k < Kinds.Length; k++)
             Console.WriteLine($"cpu: {Kinds[k].name}: {cores[k].Average():F2} cores busy "
                 + $"(runs {string.Join(", ", cores[k].Select(c => c.ToString("F2", CultureInfo.InvariantCulture)))}; {Measured.TotalSeconds:F0} s each)");
-        Console.WriteLine($"cpu: ratio title screen / one-quad window at 60 fps {cores[0].Average() / cores[Quad].Average():F2}");
+        int floor = Array.FindIndex(Kinds, k => k.quad);
+        Console.WriteLine($"cpu: ratio title screen / one-quad window at 60 fps {cores[0].Average() / cores[floor].Average():F2}");
         return 0;
     }
 

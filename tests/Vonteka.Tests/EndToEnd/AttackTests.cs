@@ -86,21 +86,26 @@ public sealed class AttackTests : IDisposable
         const int Lanes = 3, KillsPerLane = 12;
         // Games that end often (boards, records), trips to the background (reminders), the controls
         // overlay (desktop settings) and a state dump every few frames: a write of some file in most frames.
-        var script = new StringBuilder();
-        for (int frame = 1; frame < 20_000; frame++)
+        // The script up to a frame: the kills' runs play it all, the last start its first frames.
+        static string Script(int frames)
         {
-            if (frame % 6 == 0) script.Append(frame).Append(" tap b\n");
-            if (frame % 97 == 0) script.Append(frame).Append(" tap a\n");
-            // Back from the background the game waits, paused, for the player to resume it.
-            if (frame % 600 == 0) script.Append(frame).Append(" background\n");
-            if (frame % 600 == 10) script.Append(frame).Append(" foreground\n").Append(frame + 1).Append(" tap pause\n");
-            if (frame % 5 == 0) script.Append(frame).Append(" dump-state state.json\n");
+            var script = new StringBuilder();
+            for (int frame = 1; frame < frames; frame++)
+            {
+                if (frame % 6 == 0) script.Append(frame).Append(" tap b\n");
+                if (frame % 97 == 0) script.Append(frame).Append(" tap a\n");
+                // Back from the background the game waits, paused, for the player to resume it.
+                if (frame % 600 == 0) script.Append(frame).Append(" background\n");
+                if (frame % 600 == 10 && frame + 1 < frames) script.Append(frame).Append(" foreground\n").Append(frame + 1).Append(" tap pause\n");
+                if (frame % 5 == 0) script.Append(frame).Append(" dump-state state.json\n");
+            }
+            return script.ToString();
         }
         var lanes = Enumerable.Range(0, Lanes).Select(lane => Task.Run(() =>
         {
             string dir = folder[$"kill{lane}"];
             Directory.CreateDirectory(dir);
-            File.WriteAllText(Path.Combine(dir, "script.txt"), script.ToString());
+            File.WriteAllText(Path.Combine(dir, "script.txt"), Script(20_000));
             var random = new Random(lane);
             string[] args = ["--headless", "--start", "4", "endless", "--data-dir", "data", "--input", "script.txt"];
             for (int kill = 0; kill < KillsPerLane; kill++)
@@ -116,7 +121,7 @@ public sealed class AttackTests : IDisposable
             // game over and a trip to the background, so every file is there even where a loaded
             // machine let no killed run get that far.
             const int LastFrames = 1200;
-            File.WriteAllLines(Path.Combine(dir, "last.txt"), script.ToString().Split('\n').Where(l => l.Length > 0 && int.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) < LastFrames));
+            File.WriteAllText(Path.Combine(dir, "last.txt"), Script(LastFrames));
             var (exit, _, stderr) = ProgramProcess.Run(["--headless", "--start", "4", "endless", "--data-dir", "data", "--input", "last.txt", "--frames", $"{LastFrames}"], workingDirectory: dir);
             Assert.True(exit == 0, $"lane {lane}: exit {exit}\n{stderr}");
             AssertWhole(dir, $"lane {lane}, after the last start");
